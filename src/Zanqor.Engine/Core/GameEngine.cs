@@ -1,0 +1,406 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Zanqor.Engine;
+
+/// <summary>
+/// The engine: owns the scenes, the lifecycle, the routines and every subsystem, and runs one frame
+/// per <see cref="Tick"/> in a fixed order: main-thread actions, input, start, update, routines,
+/// tweens/particles/animation, physics step(s), late update, end-of-frame routines, destroys, scene load.
+/// One engine runs at a time; creating a new one replaces the current.
+/// </summary>
+public sealed class GameEngine
+{
+    private static GameEngine? current;
+
+    private readonly BehaviourList updates = new(0), lateUpdates = new(1), fixedUpdates = new(2);
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> deferredAwake = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly ConcurrentQueue<Action> mainThread = new();
+    private int deferDepth;
+    private double physicsAccumulator;
+    private Behaviour[] iterBuffer = new Behaviour[256];
+
+    /// <summary>The most physics steps one frame may run; a long stall does not spiral.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    public GameEngine(int seed = 12345)
+    {
+        current = this;
+        Time.Reset();
+        Log.ResetCounters();
+        Rng.Seed(seed);
+        Screen.Reset();
+        Input.Reset();
+        Scenes = new SceneManager();
+        Routines = new RoutineRunner();
+        Physics = new PhysicsWorld();
+        Tweens = new TweenEngine();
+        Particles = new ParticleEngine();
+        Animation = new AnimationEngine();
+        Pools = new PoolManager();
+        Audio = new AudioEngine();
+        Resources = new ResourceRegistry();
+        UI = new UIEventSystem();
+        Localization = new Localization();
+        Renderers = new RenderRegistry();
+    }
+
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => current != null;
+
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenEngine Tweens { get; }
+    public ParticleEngine Particles { get; }
+    public AnimationEngine Animation { get; }
+    public PoolManager Pools { get; }
+    public AudioEngine Audio { get; }
+    public ResourceRegistry Resources { get; }
+    public UIEventSystem UI { get; }
+    public Localization Localization { get; }
+    public RenderRegistry Renderers { get; }
+
+    /// <summary>Set when the game asked the program to quit.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
+    public int BehaviourCount => updates.Count;
+
+    /// <summary>Queues an action to run on the main thread at the start of the next frame. Safe from any thread.</summary>
+    public void RunOnMainThread(Action action) => mainThread.Enqueue(action);
+
+    /// <summary>Runs one frame with the given seconds of real time.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        if (!(realDeltaSeconds >= 0f) || float.IsInfinity(realDeltaSeconds)) realDeltaSeconds = 0f;
+        current = this;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = realDeltaSeconds;
+        Time.DeltaTime = realDeltaSeconds * Time.TimeScale;
+        Time.RealTime += realDeltaSeconds;
+        Time.GameTime += Time.DeltaTime;
+
+        while (mainThread.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, "Main-thread action failed"); }
+        }
+
+        Input.BeginFrame();
+        UI.ProcessInput();
+        Input.DispatchFrame();
+
+        RunStarts();
+        RunList(updates, 0);
+        Routines.RunFramePhase();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Particles.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Pools.Update();
+
+        physicsAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (physicsAccumulator >= Time.PhysicsStep - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            physicsAccumulator -= Time.PhysicsStep;
+            steps++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                RunList(fixedUpdates, 2);
+                Physics.Step(Time.PhysicsStep);
+            }
+            finally { Time.InPhysicsStep = false; }
+            Routines.RunPhysicsPhase();
+        }
+        if (steps == MaxPhysicsStepsPerFrame && physicsAccumulator > Time.PhysicsStep) physicsAccumulator = 0;
+
+        RunList(lateUpdates, 1);
+        Routines.RunEndOfFramePhase();
+        FlushDestroyQueue();
+        Scenes.ProcessPendingLoad();
+        Input.EndFrame();
+    }
+
+    /// <summary>Tells every component that the application went to (true) or came back from (false) the background.</summary>
+    public void SendApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
+
+    /// <summary>Tells every component that the application is quitting.</summary>
+    public void SendApplicationQuit() => Broadcast(c => c.OnApplicationQuit());
+
+    private void Broadcast(Action<Component> call)
+    {
+        var list = new List<Component>();
+        foreach (var s in Scenes.Scenes())
+            foreach (var r in s.Roots.ToArray()) r.GetComponentsInChildren(list, false);
+        foreach (var c in list)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Exception(e, $"{c} failed"); }
+        }
+    }
+
+    // ---------------- lifecycle ----------------
+
+    internal void BeginDeferAwake() => deferDepth++;
+
+    internal void EndDeferAwake()
+    {
+        if (--deferDepth > 0) return;
+        // Every object built is woken and enabled before any is started.
+        while (deferredAwake.Count > 0)
+        {
+            var batch = deferredAwake.ToArray();
+            deferredAwake.Clear();
+            foreach (var c in batch)
+            {
+                if (c.destroyed || c.awoken || !c.GameObject.ActiveInHierarchy) continue;
+                WakeAndEnable(c);
+            }
+        }
+    }
+
+    /// <summary>Builds a hierarchy with waking held back until it is whole, as prefabs and scenes are built.</summary>
+    public T BuildDeferred<T>(Func<T> build)
+    {
+        BeginDeferAwake();
+        try { return build(); }
+        finally { EndDeferAwake(); }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy) return;
+        if (deferDepth > 0) { deferredAwake.Add(c); return; }
+        WakeAndEnable(c);
+    }
+
+    private void WakeAndEnable(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            try { c.Awake(); }
+            catch (Exception e) { Log.Exception(e, $"{c}.Awake failed"); }
+            if (c.destroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.enabledCalled) EnableComponent(c);
+    }
+
+    internal void ActivateObject(GameObject go)
+    {
+        var comps = go.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.destroyed) continue;
+            if (deferDepth > 0 && !c.awoken) { deferredAwake.Add(c); continue; }
+            WakeAndEnable(c);
+            if (!go.ActiveInHierarchy) return;
+        }
+    }
+
+    internal void DeactivateObject(GameObject go)
+    {
+        var comps = go.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.enabledCalled) DisableComponent(c);
+            if (c is Behaviour b) Routines.StopAll(b);
+        }
+    }
+
+    internal void EnableComponent(Component c)
+    {
+        if (c.enabledCalled || c.destroyed) return;
+        if (!c.awoken) { WakeAndEnable(c); return; }
+        c.enabledCalled = true;
+        c.EngineEnable();
+        if (c is Behaviour b)
+        {
+            var info = TypeInfoCache.Get(b.GetType());
+            if (info.update) updates.Add(b);
+            if (info.late) lateUpdates.Add(b);
+            if (info.fix) fixedUpdates.Add(b);
+        }
+        try { c.OnEnable(); }
+        catch (Exception e) { Log.Exception(e, $"{c}.OnEnable failed"); }
+        if (!c.started) pendingStart.Add(c);
+    }
+
+    internal void DisableComponent(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        if (c is Behaviour b)
+        {
+            updates.Remove(b);
+            lateUpdates.Remove(b);
+            fixedUpdates.Remove(b);
+        }
+        try { c.OnDisable(); }
+        catch (Exception e) { Log.Exception(e, $"{c}.OnDisable failed"); }
+        c.EngineDisable();
+    }
+
+    private void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || c.destroyed || !c.enabledCalled) continue;
+                c.started = true;
+                try { c.Start(); }
+                catch (Exception e) { Log.Exception(e, $"{c}.Start failed"); }
+            }
+        }
+    }
+
+    private void RunList(BehaviourList list, int which)
+    {
+        int n = list.Count;
+        if (iterBuffer.Length < n) iterBuffer = new Behaviour[Math.Max(n, iterBuffer.Length * 2)];
+        list.CopyTo(iterBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            var b = iterBuffer[i];
+            iterBuffer[i] = null!;
+            if (!b.enabledCalled || !b.started) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: b.Update(); break;
+                    case 1: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"{b} failed"); }
+        }
+    }
+
+    internal void QueueDestroy(GameObject go) => destroyQueue.Add(go);
+    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    internal void FlushDestroyQueue()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                var cs = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (var c in cs) DestroyComponentNow(c);
+            }
+            if (destroyQueue.Count > 0)
+            {
+                var gs = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var g in gs) DestroyNow(g);
+            }
+        }
+    }
+
+    /// <summary>Raised for every object as it is destroyed, so subsystems can let go of it.</summary>
+    public event Action<GameObject>? ObjectDestroyed;
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        var wasRoot = go.Transform.Parent == null;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.enabledCalled) DisableComponent(c);
+            if (c is Behaviour b) Routines.StopAll(b);
+        }
+        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.awoken)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception e) { Log.Exception(e, $"{c}.OnDestroy failed"); }
+            }
+            c.destroyed = true;
+        }
+        go.MarkDestroyed();
+        if (wasRoot) go.Scene.RemoveRoot(go);
+        go.Transform.DetachForDestroy();
+        ObjectDestroyed?.Invoke(go);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledCalled) DisableComponent(c);
+        if (c is Behaviour b) Routines.StopAll(b);
+        if (c.awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { Log.Exception(e, $"{c}.OnDestroy failed"); }
+        }
+        c.destroyed = true;
+        c.GameObject.components.Remove(c);
+    }
+
+    // ---------------- helpers ----------------
+
+    private sealed class BehaviourList
+    {
+        private readonly List<Behaviour> items = new();
+        private readonly int which;
+        public BehaviourList(int which) { this.which = which; }
+        public int Count => items.Count;
+        public void CopyTo(Behaviour[] dest) => items.CopyTo(dest);
+
+        private ref int Slot(Behaviour b)
+        {
+            if (which == 0) return ref b.updateSlot;
+            if (which == 1) return ref b.lateSlot;
+            return ref b.fixedSlot;
+        }
+
+        public void Add(Behaviour b)
+        {
+            ref var s = ref Slot(b);
+            if (s >= 0) return;
+            s = items.Count;
+            items.Add(b);
+        }
+
+        public void Remove(Behaviour b)
+        {
+            ref var s = ref Slot(b);
+            if (s < 0) return;
+            int last = items.Count - 1;
+            var moved = items[last];
+            items[s] = moved;
+            Slot(moved) = s;
+            items.RemoveAt(last);
+            s = -1;
+        }
+    }
+
+    private static class TypeInfoCache
+    {
+        private static readonly ConcurrentDictionary<Type, (bool update, bool late, bool fix)> cache = new();
+
+        public static (bool update, bool late, bool fix) Get(Type t) => cache.GetOrAdd(t, static type => (
+            Overrides(type, nameof(Behaviour.Update)),
+            Overrides(type, nameof(Behaviour.LateUpdate)),
+            Overrides(type, nameof(Behaviour.FixedUpdate))));
+
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}

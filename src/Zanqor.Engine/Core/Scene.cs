@@ -1,0 +1,161 @@
+namespace Zanqor.Engine;
+
+/// <summary>A set of root objects. The loaded scene is rebuilt by its builder on every load.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> roots = new();
+
+    internal Scene(string name, bool persistent) { Name = name; IsPersistent = persistent; }
+
+    public string Name { get; internal set; }
+    public bool IsPersistent { get; }
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+}
+
+/// <summary>Loads scenes by name; each scene is built in code by a registered builder.</summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, Action> builders = new();
+    private string? pendingLoad;
+
+    internal SceneManager()
+    {
+        ActiveScene = new Scene("Empty", false);
+        PersistentScene = new Scene("DontDestroyOnLoad", true);
+    }
+
+    public Scene ActiveScene { get; private set; }
+    public Scene PersistentScene { get; }
+
+    /// <summary>How many times a scene has been loaded; handy for tests and the soak runs.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Raised after a scene has been built and its objects woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(string name, Action builder) => builders[name] = builder;
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>Asks for a load at the end of this frame (a reload when the name is the loaded scene's).</summary>
+    public void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        pendingLoad = name;
+    }
+
+    public void ReloadScene() => LoadScene(ActiveScene.Name);
+
+    public bool LoadPending => pendingLoad != null;
+
+    /// <summary>Loads a scene at once: used by hosts for the first scene.</summary>
+    public void LoadSceneNow(string name)
+    {
+        pendingLoad = name;
+        ProcessPendingLoad();
+    }
+
+    internal void ProcessPendingLoad()
+    {
+        if (pendingLoad == null) return;
+        var name = pendingLoad;
+        pendingLoad = null;
+        var engine = GameEngine.Current;
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) engine.DestroyNow(root);
+        engine.FlushDestroyQueue();
+        ActiveScene = new Scene(name, false);
+        LoadCount++;
+        engine.BeginDeferAwake();
+        try
+        {
+            builders[name]();
+        }
+        finally
+        {
+            engine.EndDeferAwake();
+        }
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    internal GameObject? Find(string name)
+    {
+        foreach (var s in Scenes())
+            foreach (var r in s.Roots)
+            {
+                var f = FindIn(r, name);
+                if (f != null) return f;
+            }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children)
+        {
+            var f = FindIn(c.GameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var s in Scenes())
+            foreach (var r in s.Roots)
+            {
+                var f = FindTagIn(r, tag);
+                if (f != null) return f;
+            }
+        return null;
+    }
+
+    private static GameObject? FindTagIn(GameObject go, string tag)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Tag == tag) return go;
+        foreach (var c in go.Transform.Children)
+        {
+            var f = FindTagIn(c.GameObject, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var s in Scenes())
+            foreach (var r in s.Roots)
+            {
+                var c = r.GetComponentInChildren<T>(includeInactive);
+                if (c is Component comp && !includeInactive && !comp.Enabled) continue;
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in Scenes())
+            foreach (var r in s.Roots) r.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    internal IEnumerable<Scene> Scenes()
+    {
+        yield return ActiveScene;
+        yield return PersistentScene;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Zanqor.Engine;
+
+public enum FingerPhase { Down, Moved, Up }
+
+/// <summary>One finger event of a frame, in screen pixels with the origin at the lower left.</summary>
+public struct FingerEvent
+{
+    public int Index;
+    public FingerPhase Phase;
+    public Vector2 ScreenPosition;
+    /// <summary>Movement since the finger's previous event, in pixels.</summary>
+    public Vector2 ScreenDelta;
+    /// <summary>Set when the finger went down over an interface element.</summary>
+    public bool StartedOverUI;
+    /// <summary>Set while the finger is over an interface element.</summary>
+    public bool IsOverUI;
+}
+
+/// <summary>A finger that is currently on the screen.</summary>
+public sealed class Finger
+{
+    public int Index { get; internal set; }
+    public Vector2 ScreenPosition { get; internal set; }
+    public Vector2 StartScreenPosition { get; internal set; }
+    public Vector2 ScreenDelta { get; internal set; }
+    public bool StartedOverUI { get; internal set; }
+    public double DownRealTime { get; internal set; }
+}
+
+/// <summary>
+/// Touch and back-key input. The host pushes raw events at any time; the engine gathers them at the
+/// start of a frame, lets the interface claim them, and then hands them to the listeners.
+/// </summary>
+public static class Input
+{
+    private static readonly object gate = new();
+    private static readonly List<FingerEvent> incoming = new();
+    private static readonly List<FingerEvent> frame = new();
+    private static readonly Dictionary<int, Finger> fingers = new();
+    private static readonly List<Finger> fingerList = new();
+    private static int backKeyIncoming;
+
+    /// <summary>A finger went down (not over the interface unless listeners ask for all).</summary>
+    public static event Action<FingerEvent>? FingerDown;
+    /// <summary>A finger that is down moved.</summary>
+    public static event Action<FingerEvent>? FingerMoved;
+    public static event Action<FingerEvent>? FingerUp;
+    /// <summary>The back key (Escape) was pressed.</summary>
+    public static event Action? BackKey;
+
+    /// <summary>This frame's finger events after the interface has marked them.</summary>
+    public static IReadOnlyList<FingerEvent> FrameEvents => frame;
+    public static IReadOnlyList<Finger> Fingers => fingerList;
+    public static bool BackKeyPressed { get; private set; }
+
+    /// <summary>When false, input is ignored (for example while the host is in the background).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static void PushFingerDown(int index, Vector2 screenPosition) => Push(index, FingerPhase.Down, screenPosition);
+    public static void PushFingerMove(int index, Vector2 screenPosition) => Push(index, FingerPhase.Moved, screenPosition);
+    public static void PushFingerUp(int index, Vector2 screenPosition) => Push(index, FingerPhase.Up, screenPosition);
+
+    public static void PushBackKey()
+    {
+        lock (gate) backKeyIncoming++;
+    }
+
+    private static void Push(int index, FingerPhase phase, Vector2 pos)
+    {
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) return;
+        lock (gate) incoming.Add(new FingerEvent { Index = index, Phase = phase, ScreenPosition = pos });
+    }
+
+    internal static void BeginFrame()
+    {
+        frame.Clear();
+        int back;
+        lock (gate)
+        {
+            frame.AddRange(incoming);
+            incoming.Clear();
+            back = backKeyIncoming;
+            backKeyIncoming = 0;
+        }
+        BackKeyPressed = Enabled && back > 0;
+        if (!Enabled) { frame.Clear(); return; }
+        for (int i = 0; i < frame.Count; i++)
+        {
+            var e = frame[i];
+            fingers.TryGetValue(e.Index, out var f);
+            switch (e.Phase)
+            {
+                case FingerPhase.Down:
+                    if (f == null)
+                    {
+                        f = new Finger { Index = e.Index };
+                        fingers[e.Index] = f;
+                        fingerList.Add(f);
+                    }
+                    f.StartScreenPosition = f.ScreenPosition = e.ScreenPosition;
+                    f.ScreenDelta = Vector2.Zero;
+                    f.DownRealTime = Time.RealTime;
+                    break;
+                case FingerPhase.Moved:
+                    if (f == null) { e.Phase = FingerPhase.Down; goto case FingerPhase.Down; }
+                    e.ScreenDelta = e.ScreenPosition - f.ScreenPosition;
+                    f.ScreenDelta = e.ScreenDelta;
+                    f.ScreenPosition = e.ScreenPosition;
+                    break;
+                case FingerPhase.Up:
+                    if (f == null) { frame.RemoveAt(i--); continue; }
+                    e.ScreenDelta = e.ScreenPosition - f.ScreenPosition;
+                    f.ScreenPosition = e.ScreenPosition;
+                    break;
+            }
+            frame[i] = e;
+        }
+    }
+
+    /// <summary>Called by the interface to mark an event as over an element.</summary>
+    internal static void MarkOverUI(int eventIndex, bool over)
+    {
+        var e = frame[eventIndex];
+        e.IsOverUI = over;
+        if (fingers.TryGetValue(e.Index, out var f))
+        {
+            if (e.Phase == FingerPhase.Down) f.StartedOverUI = over;
+            e.StartedOverUI = f.StartedOverUI;
+        }
+        frame[eventIndex] = e;
+    }
+
+    internal static void DispatchFrame()
+    {
+        for (int i = 0; i < frame.Count; i++)
+        {
+            var e = frame[i];
+            if (fingers.TryGetValue(e.Index, out var f)) e.StartedOverUI = f.StartedOverUI;
+            try
+            {
+                switch (e.Phase)
+                {
+                    case FingerPhase.Down: FingerDown?.Invoke(e); break;
+                    case FingerPhase.Moved: FingerMoved?.Invoke(e); break;
+                    case FingerPhase.Up: FingerUp?.Invoke(e); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, "Input listener failed"); }
+        }
+        if (BackKeyPressed)
+        {
+            try { BackKey?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex, "Back-key listener failed"); }
+        }
+    }
+
+    internal static void EndFrame()
+    {
+        for (int i = 0; i < frame.Count; i++)
+        {
+            if (frame[i].Phase != FingerPhase.Up) continue;
+            if (fingers.Remove(frame[i].Index, out var f)) fingerList.Remove(f);
+        }
+    }
+
+    /// <summary>True when the finger with this index is down and went down over an interface element.</summary>
+    public static bool IsFingerOverUI(int index) => fingers.TryGetValue(index, out var f) && f.StartedOverUI;
+
+    internal static void Reset()
+    {
+        lock (gate) { incoming.Clear(); backKeyIncoming = 0; }
+        frame.Clear();
+        fingers.Clear();
+        fingerList.Clear();
+        FingerDown = null;
+        FingerMoved = null;
+        FingerUp = null;
+        BackKey = null;
+        BackKeyPressed = false;
+        Enabled = true;
+    }
+}

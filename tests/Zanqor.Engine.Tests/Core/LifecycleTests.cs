@@ -1,0 +1,176 @@
+using System.Collections;
+using Zanqor.Engine;
+
+namespace Zanqor.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public static List<string> Calls = new();
+        public string Id = "";
+        private void Add(string what) => Calls.Add($"{Id}.{what}");
+        protected internal override void Awake() => Add("Awake");
+        protected internal override void OnEnable() => Add("OnEnable");
+        protected internal override void Start() => Add("Start");
+        protected internal override void Update() => Add("Update");
+        protected internal override void LateUpdate() => Add("LateUpdate");
+        protected internal override void OnDisable() => Add("OnDisable");
+        protected internal override void OnDestroy() => Add("OnDestroy");
+    }
+
+    private static Probe Make(string id, bool active = true)
+    {
+        var go = new GameObject(id, active: active);
+        return go.AddComponent(new Probe { Id = id });
+    }
+
+    [Fact]
+    public void SceneLoadWakesAndEnablesEveryObjectBeforeAnyStarts()
+    {
+        Probe.Calls = new();
+        var host = new HeadlessHost();
+        host.LoadScene("s", () => { Make("a"); Make("b"); });
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, Probe.Calls);
+        host.Step();
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void InactiveObjectWakesOnFirstActivationAndDeactivationStopsRoutines()
+    {
+        Probe.Calls = new();
+        var host = new HeadlessHost();
+        Probe p = null!;
+        host.LoadScene("s", () => p = Make("x", active: false));
+        host.Step();
+        Assert.Empty(Probe.Calls);
+        p.GameObject.SetActive(true);
+        Assert.Equal(new[] { "x.Awake", "x.OnEnable" }, Probe.Calls);
+        int ticks = 0;
+        IEnumerator Count() { while (true) { ticks++; yield return null; } }
+        var r = p.StartRoutine(Count());
+        host.Run(3);
+        Assert.Equal(4, ticks);
+        p.GameObject.SetActive(false);
+        Assert.False(r.IsRunning);
+        host.Run(3);
+        Assert.Equal(4, ticks);
+        Assert.Equal("x.OnDisable", Probe.Calls[^1]);
+        p.GameObject.SetActive(true);
+        Assert.Single(Probe.Calls, c => c == "x.Awake");
+        Assert.Single(Probe.Calls, c => c == "x.Start");
+    }
+
+    [Fact]
+    public void DestroyHappensAtEndOfFrameWithChildren()
+    {
+        Probe.Calls = new();
+        var host = new HeadlessHost();
+        Probe parent = null!, child = null!;
+        host.LoadScene("s", () =>
+        {
+            parent = Make("p");
+            child = Make("c");
+            child.Transform.SetParent(parent.Transform);
+        });
+        host.Step();
+        GameObject.Destroy(parent.GameObject);
+        Assert.True(parent.GameObject.IsAlive);
+        host.Step();
+        Assert.False(parent.GameObject.IsAlive);
+        Assert.False(child.GameObject.IsAlive);
+        Assert.Contains("c.OnDestroy", Probe.Calls);
+        Assert.Contains("p.OnDestroy", Probe.Calls);
+    }
+
+    private sealed class Keeper : Behaviour
+    {
+        public static Keeper? Instance;
+        protected internal override void Awake()
+        {
+            if (Instance != null && Instance != this && Instance.IsAlive) { GameObject.Destroy(GameObject); return; }
+            Instance = this;
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Count;
+        protected internal override void Start() => StartRoutine(Loop());
+        private IEnumerator Loop() { while (true) { Count++; yield return Wait.Seconds(0.1f); } }
+    }
+
+    [Fact]
+    public void ReloadKeepsPersistentObjectsAndDropsTheRestWithTheirRoutines()
+    {
+        Keeper.Instance = null;
+        var host = new HeadlessHost();
+        var tickers = new List<Ticker>();
+        host.LoadScene("game", () =>
+        {
+            new GameObject("keeper").AddComponent<Keeper>();
+            tickers.Add(new GameObject("ticker").AddComponent<Ticker>());
+        });
+        host.Run(10);
+        var first = Keeper.Instance!;
+        var oldTicker = tickers[0];
+        host.Engine.Scenes.ReloadScene();
+        host.Step();
+        host.Run(2);
+        Assert.True(first.IsAlive);
+        Assert.Same(first, Keeper.Instance);
+        Assert.Single(GameObject.FindObjectsOfType<Keeper>());
+        Assert.False(oldTicker.IsAlive);
+        int before = oldTicker.Count;
+        host.Run(30);
+        Assert.Equal(before, oldTicker.Count);
+        Assert.True(tickers[1].Count > 0);
+        Assert.Equal(2, host.Engine.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void ComponentLookupsSearchSelfParentAndChildren()
+    {
+        var host = new HeadlessHost();
+        host.LoadScene("s", () => { });
+        var a = new GameObject("a");
+        var b = new GameObject("b", a.Transform);
+        var c = new GameObject("c", b.Transform);
+        var cam = a.AddComponent<Camera>();
+        var t = c.AddComponent<Ticker>();
+        Assert.Same(cam, c.GetComponentInParent<Camera>());
+        Assert.Same(t, a.GetComponentInChildren<Ticker>());
+        Assert.Same(t, GameObject.FindObjectOfType<Ticker>());
+        b.SetActive(false);
+        Assert.Null(GameObject.FindObjectOfType<Ticker>());
+        Assert.False(c.ActiveInHierarchy);
+        Assert.True(c.ActiveSelf);
+    }
+
+    [Fact]
+    public void TransformsComposeThroughParents()
+    {
+        var host = new HeadlessHost();
+        host.LoadScene("s", () => { });
+        var p = new GameObject("p");
+        p.Transform.Position = new(1, 2, 0);
+        p.Transform.LocalEulerZ = 90;
+        p.Transform.LocalScale = new(2, 2, 1);
+        var c = new GameObject("c", p.Transform);
+        c.Transform.LocalPosition = new(1, 0, 0);
+        var w = c.Transform.Position;
+        Assert.Equal(1f, w.X, 4);
+        Assert.Equal(4f, w.Y, 4);
+        Assert.Equal(90f, c.Transform.EulerZ, 3);
+        c.Transform.SetParent(null);
+        Assert.Equal(4f, c.Transform.Position.Y, 4);
+        Assert.Equal(2f, c.Transform.LocalScale.X, 4);
+        var e = new System.Numerics.Vector3(30, 40, 50);
+        var back = Mathx.ToEuler(Mathx.FromEuler(e));
+        Assert.Equal(30f, back.X, 2);
+        Assert.Equal(40f, back.Y, 2);
+        Assert.Equal(50f, back.Z, 2);
+    }
+}
