@@ -4,7 +4,7 @@ namespace Zanqor.Game.Audio.Synth;
 /// The game's sound effects as synthesiser patches, by clip name. Names are what the game asks the
 /// audio output to play.
 /// </summary>
-public static class SoundBank
+public static class SoundLibrary
 {
     public const string Shot = "shot";
     public const string ShotHeavy = "shot_heavy";
