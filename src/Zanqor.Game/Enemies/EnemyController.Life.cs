@@ -117,6 +117,9 @@ public partial class EnemyController
             : maxHp > 1 ? spriteStrong
             : spritePopcorn;
         bodyRenderer.SetSprite(name);
+        // Every look is drawn at the body's size; the size class and the boss flag scale the object.
+        float k = name == spriteBoss ? 1.25f : name == spriteTanker ? 1.15f : 1f;
+        bodyRenderer.DrawSize = bodyCharInfo.bodySize * k;
     }
 
     /// <summary>Puts the monster into play.</summary>
