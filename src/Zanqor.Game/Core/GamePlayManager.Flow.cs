@@ -16,7 +16,13 @@ public partial class GamePlayManager
     private bool runEnded;
     private Routine? cameraZoom;
 
-    protected override void Start() => StartRoutine(PlayCycle());
+    /// <summary>Scene setting: start the play cycle when the scene starts (off for test fields).</summary>
+    public bool runPlayCycle = true;
+
+    protected override void Start()
+    {
+        if (runPlayCycle) StartRoutine(PlayCycle());
+    }
 
     protected override void OnDestroy()
     {

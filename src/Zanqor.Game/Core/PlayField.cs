@@ -28,6 +28,7 @@ public static class PlayField
         var c = cam == null ? Vector2.Zero : new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
         var area = Rect.FromCenter(c, SizeOfSceneGamePlay);
         var box = Rect.FromCenter(center, size);
-        return box.XMin > area.XMax || box.XMax < area.XMin || box.YMin > area.YMax || box.YMax < area.YMin;
+        // A box that only touches an edge shows nothing of itself yet.
+        return box.XMin >= area.XMax || box.XMax <= area.XMin || box.YMin >= area.YMax || box.YMax <= area.YMin;
     }
 }
