@@ -210,10 +210,11 @@ public sealed class Animator : Component
             float after = before + advance;
             float leftoverSeconds = 0f;
             bool finished = false;
-            if (!state.Loop && after >= 1f)
+            // Frames of 1/60 s do not add up to exactly 1 in floats; a hair short counts as the end.
+            if (!state.Loop && after >= 1f - 1e-5f)
             {
                 if (before < 1f && state.Length > 0f && rate > 0f)
-                    leftoverSeconds = (after - 1f) * state.Length / rate;
+                    leftoverSeconds = MathF.Max(after - 1f, 0f) * state.Length / rate;
                 finished = before < 1f || eventsFiredUpTo < 1f;
                 after = 1f;
             }

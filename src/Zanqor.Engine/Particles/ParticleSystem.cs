@@ -401,7 +401,7 @@ public sealed class ParticleSystem : Renderer
             float t0 = cycleTime;
             float step = MathF.Min(remaining, duration - t0);
             float t1 = t0 + step;
-            bool cycleEnds = t1 >= duration - 1e-6f;
+            bool cycleEnds = t1 >= duration - 1e-5f;
 
             rateAccumulator += MathF.Max(RateOverTime, 0f) * step;
             int n = (int)(rateAccumulator + 1e-4f);
