@@ -18,6 +18,7 @@ public sealed class ParticleSystem : Renderer
     internal int engineSlot = -1;
 
     private bool playing;
+    private bool stopPending;
     private bool emitting;
     private bool paused;
     private float cycleTime;
@@ -115,7 +116,10 @@ public sealed class ParticleSystem : Renderer
 
     // ---------------- state ----------------
 
-    /// <summary>True from <see cref="Play"/> until stopped, or until a finished cycle's last particle is gone.</summary>
+    /// <summary>
+    /// True from <see cref="Play"/> until <see cref="Stop"/> (at once, even while particles still fly),
+    /// or for a non-looping system until the last particle of its finished cycle is gone.
+    /// </summary>
     public bool IsPlaying => playing && !paused;
     public bool IsPaused => paused;
     /// <summary>True while emission over time and bursts run.</summary>
@@ -276,6 +280,7 @@ public sealed class ParticleSystem : Renderer
         if (paused) { paused = false; if (playing) return; }
         if (playing && emitting) return;
         RestartCycle();
+        stopPending = false;
     }
 
     private void RestartCycle()
@@ -292,6 +297,8 @@ public sealed class ParticleSystem : Renderer
     {
         paused = false;
         emitting = false;
+        if (playing) stopPending = true;
+        playing = false;
         if (clear) ClearSelf();
         if (count == 0) EndPlaying();
     }
@@ -305,8 +312,9 @@ public sealed class ParticleSystem : Renderer
 
     private void EndPlaying()
     {
-        if (!playing) return;
+        if (!playing && !stopPending) return;
         playing = false;
+        stopPending = false;
         var cb = OnStopped;
         if (cb != null)
         {
@@ -334,7 +342,7 @@ public sealed class ParticleSystem : Renderer
         Age(dt);
         if (playing && emitting && EmissionEnabled) EmitOverTime(dt);
         else if (playing && emitting) AdvanceCycle(dt);
-        if (playing && !emitting && count == 0) EndPlaying();
+        if (!emitting && count == 0 && (playing || stopPending)) EndPlaying();
     }
 
     private void Age(float dt)
