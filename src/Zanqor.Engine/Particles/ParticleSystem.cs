@@ -86,8 +86,23 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Simulate on real time: goes on while the game clock is stopped (pause screen).</summary>
     public bool UseUnscaledTime { get; set; }
 
-    /// <summary>Sprite each particle is drawn with.</summary>
-    public string SpriteName { get; set; } = "particle";
+    private string spriteName = "particle";
+    private Sprite? sprite;
+
+    /// <summary>Sprite each particle is drawn with, scaled so that it is <see cref="Particle.Size"/> units across.</summary>
+    public string SpriteName
+    {
+        get => spriteName;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            spriteName = value;
+            sprite = null;
+        }
+    }
+
+    /// <summary>The sprite of <see cref="SpriteName"/>, looked up once.</summary>
+    public Sprite Sprite => sprite ??= Sprite.Get(spriteName);
 
     /// <summary>Additive blending (glows, sparks, beams).</summary>
     public bool Additive { get; set; }
