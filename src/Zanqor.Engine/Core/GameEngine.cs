@@ -100,6 +100,7 @@ public sealed class GameEngine
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Animation.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
         Particles.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio.Update(Time.UnscaledDeltaTime);
         Pools.Update();
 
         physicsAccumulator += Time.DeltaTime;
