@@ -77,7 +77,9 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
         engine = new GameEngine(options.Game.Seed);
         UpdateView();
-        GameBootstrap.Install(engine, options.Game);
+        // Open the sound first: without a device the game is set up as muted and renders no samples.
+        audio = AudioOutput.Create(options.Game.Mute);
+        GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true });
 
         Exiting += (_, _) => SendQuit();
         base.Initialize();
@@ -87,7 +89,6 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     {
         spriteBatch = new SpriteBatch(GraphicsDevice);
         RebuildAtlas();
-        audio = AudioOutput.Create(options.Game.Mute);
         engine!.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
     }
 
@@ -132,7 +133,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
         engine.Tick(FrameSeconds);
         frames++;
-        audio?.Pump();
+        audio?.Sync(engine.Audio);
 
         // Re-draw the art when the picture size changed a lot and has settled.
         if (atlas != null && view.Height > 0)

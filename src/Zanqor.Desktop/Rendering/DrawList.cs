@@ -53,12 +53,18 @@ public sealed class DrawList
         Array.Sort(entries, 0, count, Comparer);
     }
 
-    /// <summary>How many sprites of the list would be drawn (those with a sprite and some colour).</summary>
+    /// <summary>How many pictures the list would draw: sprites with a picture and some colour, and live particles.</summary>
     public int CountSprites()
     {
         int drawn = 0;
         for (int i = 0; i < Count; i++)
-            if (entries[i].Renderer is SpriteRenderer s && s.Sprite != null && s.Color.A > 0) drawn++;
+        {
+            switch (entries[i].Renderer)
+            {
+                case SpriteRenderer s when s.Sprite != null && s.Color.A > 0: drawn++; break;
+                case ParticleSystem ps: drawn += ps.ParticleCount; break;
+            }
+        }
         return drawn;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml;
 using Zanqor.Engine;
+using Zanqor.Game.Audio.Synth;
 using Zanqor.Game.Content.Demo;
 using Zanqor.Game.Core;
 
@@ -18,6 +19,9 @@ public static class GameBootstrap
 
     /// <summary>Sprite files live here, under the assets folder.</summary>
     public const string SpriteFolder = "sprites";
+
+    /// <summary>The volume category of the music sources.</summary>
+    public const string MusicCategory = "Music";
 
     /// <summary>The assets folder this run uses (null when none was found).</summary>
     public static string? AssetsDirectory { get; private set; }
@@ -38,7 +42,42 @@ public static class GameBootstrap
             Log.Warning("No assets folder was found next to the program; sprites draw as placeholders.");
         }
 
+        // Without a sound output (headless, muted) the clips are known by name and length only.
+        engine.Audio.MasterMute = options.Mute || options.Headless;
+        RegisterSounds(engine, withSamples: !engine.Audio.MasterMute);
+
         engine.Scenes.Register(DemoScene.Name, () => DemoScene.Build(options));
+    }
+
+    /// <summary>
+    /// Registers every synthesised sound effect and music loop as a clip of the engine. With samples,
+    /// they are rendered now (in parallel); without, only their names and lengths are known.
+    /// </summary>
+    public static void RegisterSounds(GameEngine engine, bool withSamples)
+    {
+        var patches = SoundLibrary.All();
+        var rendered = new float[patches.Count][];
+        IReadOnlyList<MusicLoop>? loops = null;
+        if (withSamples)
+        {
+            Parallel.Invoke(
+                () => Parallel.For(0, patches.Count, i => rendered[i] = Synthesizer.RenderSamples(patches[i])),
+                () => loops = MusicComposer.ComposeAll());
+        }
+        for (int i = 0; i < patches.Count; i++)
+        {
+            engine.Audio.Clips.Register(withSamples
+                ? AudioClip.FromSamples(patches[i].Name, rendered[i], Synthesizer.DefaultSampleRate)
+                : new AudioClip(patches[i].Name, patches[i].Length));
+        }
+        if (loops != null)
+        {
+            foreach (var loop in loops) engine.Audio.Clips.Register(AudioClip.FromSamples(loop.Name, loop.Samples, loop.SampleRate));
+        }
+        else
+        {
+            foreach (var t in MusicComposer.Tracks) engine.Audio.Clips.Register(new AudioClip(t.Name, MusicLoop.LengthOf(t.Bpm, MusicComposer.BarsPerLoop)));
+        }
     }
 
     /// <summary>

@@ -1,9 +1,12 @@
 namespace Zanqor.Game.Audio.Synth;
 
 /// <summary>A music loop: samples whose end joins their start without a click.</summary>
-public sealed record MusicLoop(string Name, short[] Samples, int SampleRate, float Bpm, int Bars)
+public sealed record MusicLoop(string Name, float[] Samples, int SampleRate, float Bpm, int Bars)
 {
     public float Seconds => Samples.Length / (float)SampleRate;
+
+    /// <summary>The length of a loop of this tempo and bar count, in seconds (four beats a bar).</summary>
+    public static float LengthOf(float bpm, int bars) => bars * 4 * 60f / bpm;
 }
 
 /// <summary>
@@ -26,10 +29,14 @@ public static class MusicComposer
         (Battle3, 41, 126, false),
     };
 
+    public const int BarsPerLoop = 8;
+
     public static IReadOnlyList<MusicLoop> ComposeAll(int sampleRate = Synthesizer.DefaultSampleRate)
     {
         var loops = new List<MusicLoop>();
-        foreach (var t in Tracks) loops.Add(Compose(t.Name, t.Seed, t.Bpm, t.Minor, 8, sampleRate));
+        var made = new MusicLoop[Tracks.Length];
+        Parallel.For(0, Tracks.Length, i => made[i] = Compose(Tracks[i].Name, Tracks[i].Seed, Tracks[i].Bpm, Tracks[i].Minor, BarsPerLoop, sampleRate));
+        loops.AddRange(made);
         return loops;
     }
 
@@ -92,7 +99,8 @@ public static class MusicComposer
                     Add(mix, sampleRate, ref noise, new Voice { Wave = Waveform.Noise, Frequency = 16000, Start = at + h * beat / 2, Hold = 0.02f, Envelope = Envelope.Pluck with { Decay = 0.03f }, Volume = 0.06f });
             }
         }
-        return new MusicLoop(name, Synthesizer.ToPcm16(mix, 0.8f), sampleRate, bpm, bars);
+        Synthesizer.Normalize(mix, 0.8f);
+        return new MusicLoop(name, mix, sampleRate, bpm, bars);
     }
 
     // Tails that run past the loop's end wrap to its start, so the loop joins seamlessly.

@@ -146,26 +146,50 @@ public static class Synthesizer
 
     /// <summary>Renders a patch straight to 16-bit PCM.</summary>
     public static short[] Render(Patch patch, int sampleRate = DefaultSampleRate, int seed = 1) =>
-        ToPcm16(RenderFloat(patch, sampleRate, seed));
+        ToPcm16Unscaled(RenderSamples(patch, sampleRate, seed));
 
     /// <summary>
-    /// Turns a float mix into 16-bit samples: scaled down when it would clip, then softly limited, so
-    /// loud mixes never wrap around.
+    /// Turns a float mix into 16-bit samples: scaled down when it would clip, so loud mixes never wrap around.
     /// </summary>
     public static short[] ToPcm16(float[] mix, float headroom = 0.9f)
     {
+        var normal = (float[])mix.Clone();
+        Normalize(normal, headroom);
+        return ToPcm16Unscaled(normal);
+    }
+
+    /// <summary>Scales a mix in place so its loudest sample is at most <paramref name="headroom"/>; clears non-finite samples.</summary>
+    public static void Normalize(float[] mix, float headroom = 0.9f)
+    {
         float peak = 0;
-        foreach (var s in mix) peak = MathF.Max(peak, MathF.Abs(s));
-        float gain = peak > headroom ? headroom / peak : 1f;
-        var pcm = new short[mix.Length];
         for (int i = 0; i < mix.Length; i++)
         {
-            float s = mix[i] * gain;
-            if (!float.IsFinite(s)) s = 0;
-            s = Math.Clamp(s, -1f, 1f);
+            if (!float.IsFinite(mix[i])) mix[i] = 0;
+            peak = MathF.Max(peak, MathF.Abs(mix[i]));
+        }
+        if (peak <= headroom) return;
+        float gain = headroom / peak;
+        for (int i = 0; i < mix.Length; i++) mix[i] *= gain;
+    }
+
+    /// <summary>Float samples (−1..1, clamped) to 16-bit.</summary>
+    public static short[] ToPcm16Unscaled(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
             pcm[i] = (short)MathF.Round(s * 32767f);
         }
         return pcm;
+    }
+
+    /// <summary>Renders a patch to finished float samples (normalised, ready to play).</summary>
+    public static float[] RenderSamples(Patch patch, int sampleRate = DefaultSampleRate, int seed = 1)
+    {
+        var mix = RenderFloat(patch, sampleRate, seed);
+        Normalize(mix);
+        return mix;
     }
 
     /// <summary>16-bit mono PCM as little-endian bytes, the layout sound outputs take.</summary>

@@ -23,9 +23,9 @@ public sealed class DemoField : Behaviour
     private readonly List<Bullet> bullets = new();
     private readonly Stack<Virus> freeViruses = new();
     private readonly Stack<Bullet> freeBullets = new();
-    private readonly List<Spark> sparks = new();
-    private readonly Stack<Spark> freeSparks = new();
     private float fireTimer, spawnTimer;
+    private ParticleSystem? burst;
+    private AudioSource? music;
 
     public static DemoField? Instance { get; private set; }
 
@@ -63,6 +63,42 @@ public sealed class DemoField : Behaviour
         Craft = craftObject.AddComponent<Craft>();
         StartRoutine(FlyIn(Craft));
         if (Autoplay) new GameObject("Pilot").AddComponent<DemoPilot>();
+        burst = CreateBurst();
+
+        music = GameObject.AddComponent<AudioSource>();
+        music.Clip = GameEngine.Current.Audio.Clips.Get(Audio.Synth.MusicComposer.Battle1);
+        music.Loop = true;
+        music.Volume = 0.45f;
+        music.Category = Content.GameBootstrap.MusicCategory;
+        music.Play();
+    }
+
+    /// <summary>One particle system for every death: it is moved to the victim and emits a burst there.</summary>
+    private static ParticleSystem CreateBurst()
+    {
+        var go = new GameObject("Death Burst");
+        var ps = new ParticleSystem
+        {
+            PlayOnAwake = false,
+            Loop = false,
+            RateOverTime = 0,
+            StartLifetime = ParticleValue.Range(0.35f, 0.6f),
+            StartSpeed = ParticleValue.Range(2.2f, 4.4f),
+            StartSize = ParticleValue.Range(0.16f, 0.3f),
+            AngularVelocity = ParticleValue.Range(-360f, 360f),
+            Shape = ParticleShape.Circle,
+            ShapeRadius = 0.18f,
+            SimulationSpace = ParticleSimulationSpace.World,
+            SizeOverLifetime = new LifetimeCurve(1f, 0.2f),
+            ColorOverLifetime = new LifetimeGradient(Color.White, new Color(1, 1, 1, 0)),
+            Gravity = new Vector3(0, -2.5f, 0),
+            SpriteName = "spark",
+            Additive = true,
+            SortingLayer = DemoScene.LayerEffects,
+            MaxParticles = 800,
+        };
+        go.AddComponent(ps);
+        return ps;
     }
 
     /// <summary>The craft rises into place with a slight overshoot, then starts shooting.</summary>
@@ -100,6 +136,7 @@ public sealed class DemoField : Behaviour
                 fireTimer += FireInterval;
                 var p = Craft.Transform.Position;
                 SpawnBullet(new Vector3(p.X, p.Y + 0.55f, 0));
+                if ((ShotsFired & 1) == 0) GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.Shot, volume: 0.25f);
             }
         }
 
@@ -118,17 +155,6 @@ public sealed class DemoField : Behaviour
             v.Move(dt);
             if (v.Transform.Position.Y < bottom) DespawnVirus(i);
         }
-
-        for (int i = sparks.Count - 1; i >= 0; i--)
-        {
-            if (!sparks[i].Advance(dt))
-            {
-                var s = sparks[i];
-                s.GameObject.SetActive(false);
-                sparks.RemoveAt(i);
-                freeSparks.Push(s);
-            }
-        }
     }
 
     protected override void FixedUpdate() => ResolveHits();
@@ -146,8 +172,13 @@ public sealed class DemoField : Behaviour
                 float r = VirusRadius * v.Size + BulletRadius;
                 if (d.X * d.X + d.Y * d.Y > r * r) continue;
                 DespawnBullet(bi);
-                if (v.Hit())
+                if (!v.Hit())
                 {
+                    GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.Hit, volume: 0.35f);
+                }
+                else
+                {
+                    GameEngine.Current.Audio.PlaySound(DeathSound(), volume: 0.8f);
                     Burst(v.Transform.Position, v.Tint);
                     DespawnVirus(vi);
                     Kills++;
@@ -213,27 +244,15 @@ public sealed class DemoField : Behaviour
 
     private void Burst(Vector3 at, Color tint)
     {
-        const int count = 12;
-        for (int i = 0; i < count; i++)
-        {
-            var s = freeSparks.Count > 0 ? freeSparks.Pop() : CreateSpark();
-            float angle = (i + Rng.Range(-0.3f, 0.3f)) * (360f / count);
-            var dir = Mathx.Rotate(Vector2.UnitX, angle) * Rng.Range(2.2f, 4.2f);
-            s.GameObject.SetActive(true);
-            s.Launch(at, dir, Color.Lerp(tint, Color.White, 0.35f), Rng.Range(0.35f, 0.6f));
-            sparks.Add(s);
-        }
+        if (burst == null) return;
+        burst.Transform.Position = at;
+        var bright = Color.Lerp(tint, Color.White, 0.35f);
+        burst.StartColor = new ParticleColor(bright, new Color(1f, 0.85f, 0.3f, 1f));
+        burst.Emit(16);
     }
 
-    private static Spark CreateSpark()
-    {
-        var go = new GameObject("Spark");
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.SetSprite("spark");
-        sr.SortingLayer = DemoScene.LayerEffects;
-        sr.Additive = true;
-        return go.AddComponent<Spark>();
-    }
+    private static string DeathSound() =>
+        $"{Audio.Synth.SoundLibrary.MonsterDieSmall}_{Rng.Range(1, Audio.Synth.SoundLibrary.DeathVariants + 1)}";
 }
 
 /// <summary>The player's craft in the demo: follows the drag of any finger that did not start on the interface.</summary>
@@ -318,41 +337,6 @@ public sealed class Virus : Behaviour
 /// <summary>A bullet of the demo craft; the field moves it.</summary>
 public sealed class Bullet : Behaviour
 {
-}
-
-/// <summary>One glowing fleck of a death burst.</summary>
-public sealed class Spark : Behaviour
-{
-    private Vector2 velocity;
-    private float life, age;
-    private Color color;
-    private SpriteRenderer? sr;
-
-    protected override void Awake() => sr = GetComponent<SpriteRenderer>();
-
-    internal void Launch(Vector3 at, Vector2 v, Color c, float seconds)
-    {
-        Transform.Position = at;
-        velocity = v;
-        life = seconds;
-        age = 0;
-        color = c;
-        Advance(0);
-    }
-
-    /// <summary>Moves and fades the spark; false once it has burnt out.</summary>
-    internal bool Advance(float dt)
-    {
-        age += dt;
-        if (age >= life) return false;
-        float k = 1f - age / life;
-        velocity *= MathF.Max(0, 1f - 3.5f * dt);
-        Transform.Translate(velocity.X * dt, velocity.Y * dt);
-        float s = 0.5f + 0.7f * k;
-        Transform.LocalScale = new Vector3(s, s, 1);
-        if (sr != null) sr.Color = color.WithAlpha(k);
-        return true;
-    }
 }
 
 /// <summary>The few easing curves the demo needs.</summary>
