@@ -34,6 +34,7 @@ public static partial class GamePlayScene
     public static GamePlayManager Build()
     {
         var tables = GameTables.Load();
+        GameLayers.Install(GameEngine.Current.Physics);
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
@@ -91,7 +92,13 @@ public static partial class GamePlayScene
         return go;
     });
 
-    static partial void AddMonsterCollider(GameObject go, EnemyController enemy);
+    private static void AddMonsterCollider(GameObject go, EnemyController enemy)
+    {
+        go.Layer = GameLayers.Enemy;
+        var c = go.AddComponent<CircleCollider2D>();
+        c.IsTrigger = true;
+        c.Radius = enemy.bodyCharInfo.bodySize.X * 0.5f;
+    }
     static partial void BuildHud(GamePlayManager gm);
     static partial void BuildMount(GamePlayManager gm);
 }

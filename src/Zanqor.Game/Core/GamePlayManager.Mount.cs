@@ -14,6 +14,8 @@ public partial class GamePlayManager
     public bool IsMountFlying => MountExists && Mount!.state == CharacterController.State.fly;
     public bool IsMountDead => MountExists && Mount!.state == CharacterController.State.die;
     public bool IsCoinBonusActive => false;
+    /// <summary>Chance (0..1) that a hit drops an extra coin while the coin bonus runs.</summary>
+    public float ExtraCoinChance => 0f;
 
     private void SetMountCanTouch(bool value) { }
     private void MountSetUpIntro() { }

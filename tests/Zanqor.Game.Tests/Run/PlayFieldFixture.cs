@@ -18,6 +18,8 @@ public sealed class PlayFieldFixture
     public PlayFieldFixture(int seed = 1)
     {
         Host = new HeadlessHost(seed);
+        Zanqor.Game.Services.GameServices.Reset();
+        Zanqor.Game.Data.DataManager.Instance = new Zanqor.Game.Data.DataManager();
         Host.LoadScene("Field", Build);
     }
 
