@@ -14,7 +14,7 @@ public partial class GamePlayManager
     public int endGameCount;
 
     private bool runEnded;
-    private Routine? cameraZoom;
+    private Tween cameraZoom;
 
     /// <summary>Scene setting: start the play cycle when the scene starts (off for test fields).</summary>
     public bool runPlayCycle = true;
@@ -67,28 +67,10 @@ public partial class GamePlayManager
     /// <summary>Eases the main camera's orthographic size over the given seconds of game time.</summary>
     public void ZoomCamera(float size, float seconds, Action? onComplete)
     {
-        StopRoutine(cameraZoom);
-        cameraZoom = StartRoutine(ZoomRoutine(size, seconds, onComplete));
-    }
-
-    private static IEnumerator ZoomRoutine(float size, float seconds, Action? onComplete)
-    {
+        cameraZoom.Kill();
         var cam = Camera.Main;
-        if (cam != null)
-        {
-            float from = cam.OrthographicSize, t = 0f;
-            while (t < seconds)
-            {
-                yield return null;
-                t += Time.DeltaTime;
-                float k = Mathx.Clamp01(seconds <= 0f ? 1f : t / seconds);
-                // Out-quad: quick start, gentle settle.
-                k = 1f - (1f - k) * (1f - k);
-                cam.OrthographicSize = Mathx.LerpUnclamped(from, size, k);
-            }
-            cam.OrthographicSize = size;
-        }
-        onComplete?.Invoke();
+        if (cam == null) { onComplete?.Invoke(); return; }
+        cameraZoom = cam.OrthoSizeTo(size, seconds).SetEase(Ease.OutQuad).OnComplete(onComplete);
     }
 
     /// <summary>The first-touch handler: starts the run when the energy can be paid.</summary>

@@ -86,6 +86,7 @@ public sealed partial class PanelGameOverController : Behaviour
 
     private IEnumerator HideAndReload()
     {
+        if (canvasGroup != null) canvasGroup.FadeTo(0f, 0.2f);
         yield return Wait.Seconds(0.2f);
         GameEngine.Current.Scenes.ReloadScene();
     }
