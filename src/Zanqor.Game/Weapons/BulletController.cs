@@ -5,15 +5,13 @@ using Zanqor.Game.Enemies;
 namespace Zanqor.Game.Weapons;
 
 /// <summary>The base of every bullet object: it owns the hit record handed to what it touches.</summary>
-public abstract class IBulletController : Behaviour, IPoolLifecycle
+public abstract class IBulletController : Behaviour
 {
     public readonly IBulletInfo bulletInfo = new();
 
     /// <summary>Removes the bullet (back to its pool).</summary>
     public virtual void SelfDestruction() { }
 
-    public virtual void OnTakenFromPool() { }
-    public virtual void OnReturnedToPool() { }
 }
 
 /// <summary>
@@ -177,7 +175,7 @@ public class BulletController : IBulletController
         PoolRouter.Despawn(isBulletOfEnemy ? PoolRouter.BulletsOfEnemy : PoolRouter.BulletsOfPlayer, GameObject);
     }
 
-    public override void OnReturnedToPool() => ResetData();
+    protected override void OnDespawned() => ResetData();
 
     public virtual void ResetData()
     {

@@ -22,7 +22,8 @@ public abstract class GunMountController : IGunController
     public int numberOfBulletPerWaveMin = 1, numberOfBulletPerWaveMax = 1, numberOfWaveShotMaxBullet;
     public float timeDelayForEachWave;
     public Prefab? bulletPrefab;
-    public BulletController? bulletPrefabController;
+    /// <summary>Body size of the bullet template (spacing of a wave's lanes).</summary>
+    public Vector2 bulletBodySize = new(0.12f, 0.3f);
     public int countTimeShot;
     protected Routine? shotAction;
     private bool _resetOnWake = true;
@@ -194,7 +195,7 @@ public class GunMountNormalController : GunMountController
         int n = Math.Max(0, bulletsThisShot);
         var rot = Transform.Rotation;
         var pos = Transform.Position;
-        float bodyY = bulletPrefabController != null ? bulletPrefabController.BodySize.Y : 0.3f;
+        float bodyY = bulletBodySize.Y;
         float x0 = -dxPos * (n - 1) / 2f;
         for (int i = 0; i < n; i++)
         {
