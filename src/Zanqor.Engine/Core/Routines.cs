@@ -194,6 +194,9 @@ public sealed class RoutineRunner
         Sweep();
     }
 
+    // Kept out of the routine step: a lambda there would make every step allocate its closure.
+    private static Func<bool> Negate(Func<bool> condition) => () => !condition();
+
     private static bool IsReady(Routine r) => r.kind switch
     {
         WaitKind.Frame => Time.FrameCount >= r.readyFrame,
@@ -254,8 +257,7 @@ public sealed class RoutineRunner
                 break;
             case WaitWhile ww:
                 r.kind = WaitKind.Condition;
-                var c = ww.Condition;
-                r.condition = () => !c();
+                r.condition = Negate(ww.Condition);
                 break;
             case WaitEndOfFrame:
                 r.kind = WaitKind.EndOfFrame;
