@@ -47,6 +47,9 @@ public static class GameBootstrap
         RegisterSounds(engine, withSamples: !engine.Audio.MasterMute);
 
         engine.Scenes.Register(DemoScene.Name, () => DemoScene.Build(options));
+
+        // The player record, the design tables, the services and the application-wide objects.
+        ApplicationBootstrap.Install(engine, options);
     }
 
     /// <summary>
