@@ -51,4 +51,34 @@ public sealed class ApplicationBootstrapTests : IDisposable
         Log.Exception(new InvalidOperationException("Null Pool Monsters"), "end of run");
         Assert.Contains("Null Pool Monsters", File.ReadAllText(Path.Combine(ctx.Folder, LocalCrashReporter.FileName)));
     }
+
+    [Fact]
+    public void SecondCopiesOfTheApplicationWideObjectsDestroyThemselves()
+    {
+        GameInformation.SetInstance(null);
+        var host = new HeadlessHost();
+        int made = 0;
+        var template = new Prefab("Counter", () => { made++; return new GameObject("Counter"); });
+        void Build()
+        {
+            new GameObject("Tables").AddComponent<GameInformation>();
+            new GameObject("Analytics").AddComponent<FirebaseInit>();
+            var loader = new GameObject("Loader", active: false);
+            loader.AddComponent<AutoLoadSingleTonObjects1>().singletonObjects.AddRange(new[] { template, null, template });
+            loader.SetActive(true);
+        }
+        host.LoadScene("splash", Build);
+        var tables = GameInformation.Instance;
+        var analytics = FirebaseInit.Instance;
+        Assert.Equal(2, made);
+
+        host.Engine.Scenes.LoadScene("splash");
+        host.Run(2);
+        Assert.Same(tables, GameInformation.Instance);
+        Assert.Same(analytics, FirebaseInit.Instance);
+        Assert.Single(GameObject.FindObjectsOfType<GameInformation>(includeInactive: true));
+        Assert.Single(GameObject.FindObjectsOfType<FirebaseInit>(includeInactive: true));
+        Assert.Single(GameObject.FindObjectsOfType<AutoLoadSingleTonObjects1>(includeInactive: true));
+        Assert.Equal(2, made); // the templates are made once per application run
+    }
 }
