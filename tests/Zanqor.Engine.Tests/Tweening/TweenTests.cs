@@ -368,6 +368,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void InterfaceSlidesFadesAndFillsWhileTheGameClockIsStopped()
+    {
+        var host = NewHost();
+        var button = RectTransform.Create("PauseButton");
+        button.AnchoredPosition = new Vector2(30f, 80f);
+        var panel = new GameObject("Panel");
+        var group = panel.AddComponent<CanvasGroup>();
+        var bar = new GameObject("Bar").AddComponent<Image>();
+        Time.TimeScale = 0f;
+        button.AnchorMoveYTo(16f, 0.75f).SetEase(Ease.InOutBack).SetUnscaled();
+        group.FadeTo(1f, 0.25f).From(0f).SetUnscaled();
+        bar.FillTo(0.6f, 0.5f).SetUnscaled();
+        host.Run(45);
+        Assert.Equal(new Vector2(30f, 16f), button.AnchoredPosition);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(0.6f, bar.FillAmount);
+    }
+
+    [Fact]
     public void PausedTweenHoldsAndPlayResumes()
     {
         var host = NewHost();
