@@ -25,7 +25,8 @@ public readonly struct Tween : IEquatable<Tween>
         version = core.version;
     }
 
-    private TweenCore? Live => core != null && core.version == version && core.inUse && !core.killed ? core : null;
+    // A tween whose target was destroyed is already over for its holder; the engine lets it go at its next update.
+    private TweenCore? Live => core != null && core.version == version && core.inUse && !core.killed && core.TargetAlive ? core : null;
 
     // ---------------- state ----------------
 
@@ -240,6 +241,7 @@ public readonly struct Tween : IEquatable<Tween>
         c.paused = false;
         if (c.captured) c.GoTo(0);
         else c.position = 0;
+        c.seqLastTime = -1; // callbacks at the very start fire again
         return this;
     }
 

@@ -305,6 +305,31 @@ public class TweenTests
     }
 
     [Fact]
+    public void KeptSequenceCanBeRestartedFromItsBeginning()
+    {
+        var host = NewHost();
+        var go = new GameObject("menu");
+        int opened = 0;
+        var seq = Tween.Sequence()
+            .AppendCallback(() => opened++)
+            .Append(go.Transform.MoveXTo(2f, 0.25f).SetEase(Ease.Linear))
+            .SetAutoKill(false);
+        host.Run(20);
+        Assert.True(seq.IsActive);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(2f, go.Transform.Position.X);
+        seq.Restart();
+        Assert.Equal(0f, go.Transform.Position.X);
+        host.Run(8);
+        Assert.Equal(2, opened);
+        Assert.InRange(go.Transform.Position.X, 0.9f, 1.2f);
+        host.Run(10);
+        Assert.Equal(2f, go.Transform.Position.X);
+        seq.Kill();
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void SpeedBasedMoveTakesDistanceOverSpeed()
     {
         var host = NewHost();
