@@ -234,14 +234,7 @@ public readonly struct Tween : IEquatable<Tween>
     public Tween Restart()
     {
         var c = Live;
-        if (c == null || c.parent != null) return this;
-        c.completed = false;
-        c.startFired = false;
-        c.completedLoops = 0;
-        c.paused = false;
-        if (c.captured) c.GoTo(0);
-        else c.position = 0;
-        c.seqLastTime = -1; // callbacks at the very start fire again
+        if (c != null && c.parent == null) TweenEngine.Restart(c);
         return this;
     }
 

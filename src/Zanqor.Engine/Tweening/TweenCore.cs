@@ -299,8 +299,12 @@ internal sealed class TweenCore
         }
         if (!captured) { captured = true; Capture(); }
         if (!startFired) { startFired = true; Fire(onStart); if (killed) return; }
-        if (IsSequence) SequenceDrive(duration, seqLoop, true, rewindToStart: false);
-        else ApplyEased(1f, 0);
+        // The end of the round it is in.
+        double local = Math.Max(0, position - delay);
+        int round = duration > 0f ? (int)Math.Min(Math.Floor(local / duration), int.MaxValue - 1) : 0;
+        float t = loopType == LoopType.Yoyo && (round & 1) == 1 ? 0f : 1f;
+        if (IsSequence) SequenceDrive(t * duration, round, true, rewindToStart: false);
+        else ApplyEased(t, loopType == LoopType.Incremental ? round : 0);
         if (killed) return;
         completed = true;
         Fire(onComplete);

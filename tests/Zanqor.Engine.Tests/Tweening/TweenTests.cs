@@ -287,6 +287,45 @@ public class TweenTests
     }
 
     [Fact]
+    public void PingPongSequencePlaysBackwardWithoutRepeatingItsCallbacks()
+    {
+        var host = NewHost();
+        var go = new GameObject("o");
+        var log = new List<string>();
+        Tween.Sequence()
+            .Append(go.Transform.MoveXTo(1f, 0.1f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("cb"))
+            .Append(go.Transform.MoveYTo(1f, 0.1f).SetEase(Ease.Linear))
+            .SetLoops(3, LoopType.Yoyo)
+            .OnStepComplete(() => log.Add("step"))
+            .OnComplete(() => log.Add("done"));
+        host.Run(12);
+        Assert.Equal(1f, go.Transform.Position.X, Eps);
+        Assert.Equal(1f, go.Transform.Position.Y, Eps);
+        host.Run(9);
+        Assert.Equal(0.5f, go.Transform.Position.X, Eps); // y first, then x, on the way back
+        Assert.Equal(0f, go.Transform.Position.Y, Eps);
+        host.Run(15);
+        Assert.Equal(new Vector3(1, 1, 0), go.Transform.Position);
+        Assert.Equal(new[] { "cb", "step", "step", "cb", "step", "done" }, log);
+    }
+
+    [Fact]
+    public void CompletingAnEndlessTweenEndsItsCurrentRound()
+    {
+        var host = NewHost();
+        var go = new GameObject("o");
+        var t = go.Transform.MoveBy(new Vector3(1, 0, 0), 0.1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        host.Run(25); // four rounds and a bit
+        Assert.Equal(4.1667f, go.Transform.Position.X, 1e-3f);
+        bool done = false;
+        t.OnComplete(() => done = true).Complete();
+        Assert.Equal(5f, go.Transform.Position.X, Eps);
+        Assert.True(done);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
     public void SequenceRefusesPartsThatCannotBelongToIt()
     {
         NewHost();
