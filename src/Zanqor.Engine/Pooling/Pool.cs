@@ -253,6 +253,7 @@ public sealed class PrefabPool
         {
             go = Prefab.Instantiate(position, rotation, under);
             info = Register(go);
+            if (!go.ActiveSelf) go.SetActive(true); // a template built switched off still comes out active
         }
         else
         {

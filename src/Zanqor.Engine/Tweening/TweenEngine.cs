@@ -60,14 +60,16 @@ public sealed class TweenEngine
             if (!c.inUse || c.parent != null) continue; // recycled, or now driven by its sequence
             if (c.killed) { Recycle(c); continue; }
 
+            if (!c.TargetAlive)
+            {
+                // Its object was destroyed: let go without a word (paused and kept tweens too).
+                KillQuietly(c);
+                Recycle(c);
+                continue;
+            }
+
             if (c.createdFrame != frame && !c.paused && !c.completed)
             {
-                if (!c.TargetAlive)
-                {
-                    KillQuietly(c);
-                    Recycle(c);
-                    continue;
-                }
                 float d = c.unscaled ? unscaledDt : dt;
                 if (d > 0f)
                 {

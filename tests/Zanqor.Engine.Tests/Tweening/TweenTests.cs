@@ -230,10 +230,15 @@ public class TweenTests
         bool called = false;
         int errors = Log.ErrorCount;
         var t = go.Transform.MoveTo(Vector3.One, 1f).OnComplete(() => called = true).OnKill(() => called = true);
+        var paused = go.Transform.ScaleTo(2f, 1f).Pause();
+        int pooled = GameEngine.Current.Tweens.PooledCount;
         host.Step();
         GameObject.Destroy(go);
-        host.Run(70);
+        host.Run(2);
         Assert.False(t.IsActive);
+        Assert.False(paused.IsActive);
+        Assert.Equal(pooled + 2, GameEngine.Current.Tweens.PooledCount);
+        host.Run(70);
         Assert.False(called);
         Assert.Equal(errors, Log.ErrorCount);
     }
