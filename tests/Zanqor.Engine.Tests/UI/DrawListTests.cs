@@ -240,6 +240,12 @@ public class DrawListTests
             var fill = f.Image("fill", row.Transform, Vector2.Zero, new Vector2(100, 20));
             fill.MakeFilled(FillMethod.Radial360);
         }
+        // A list whose rows are sized by their texts measures them only when they change.
+        var sized = f.Rect("sized", new Vector2(0, 700), new Vector2(800, 300));
+        var sizedGroup = sized.GameObject.AddComponent<VerticalLayoutGroup>();
+        sizedGroup.ChildControlWidth = sizedGroup.ChildControlHeight = true;
+        for (int i = 0; i < 5; i++)
+            UiFixture.Rect("line" + i, sized.Transform, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Text>().Value = "word word word";
         for (int i = 0; i < 5; i++) { f.UI.BuildDrawList(); f.Host.Step(); }
         int items = 0;
         bool over = false;
@@ -251,7 +257,7 @@ public class DrawListTests
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.Equal(150, items);   // 50 rows × (button, label, fill)
+        Assert.Equal(155, items);   // 50 rows × (button, label, fill) and 5 lines
         Assert.True(over);
     }
 }
