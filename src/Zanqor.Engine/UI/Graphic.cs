@@ -133,6 +133,42 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// The filled part of a radial fill as a fan around the centre, in the quad's 0..1 space (origin
+    /// lower left): point 0 is the centre, the rest run along the edge. Needs room for 7 points;
+    /// returns how many it wrote (0 for an empty fill).
+    /// </summary>
+    public static int RadialFillPolygon(FillOrigin origin, bool clockwise, float amount, Span<Vector2> points)
+    {
+        if (points.Length < 7) throw new ArgumentException("Needs room for seven points.", nameof(points));
+        amount = float.IsNaN(amount) ? 0f : Mathx.Clamp01(amount);
+        if (amount <= 0f) return 0;
+        float start = origin switch { FillOrigin.Bottom => 270f, FillOrigin.Right => 0f, FillOrigin.Top => 90f, _ => 180f };
+        float sweep = amount * 360f;
+        float dir = clockwise ? -1f : 1f;
+        int n = 0;
+        points[n++] = new Vector2(0.5f, 0.5f);
+        points[n++] = EdgePoint(start);
+        // The square's corners passed on the way, in order: every origin is an edge's middle, so
+        // they come at 45°, 135°, 225° and 315° from it.
+        for (int k = 0; k < 4; k++)
+        {
+            float along = 45f + 90f * k;
+            if (along >= sweep) break;
+            points[n++] = EdgePoint(start + dir * along);
+        }
+        if (sweep < 360f) points[n++] = EdgePoint(start + dir * sweep);
+        return n;
+    }
+
+    private static Vector2 EdgePoint(float degrees)
+    {
+        float r = degrees * Mathx.Deg2Rad;
+        var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        float t = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f, 0.5f) + d * t;
+    }
+
     // Layout: an image asks for its sprite's native size.
     public float MinWidth => 0;
     public float PreferredWidth => NativeSize.X;

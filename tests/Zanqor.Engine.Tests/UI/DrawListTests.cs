@@ -73,6 +73,27 @@ public class DrawListTests
     }
 
     [Theory]
+    // origin, clockwise, amount => the fan's points after the centre (u, v pairs)
+    [InlineData(FillOrigin.Top, true, 0.25f, new[] { 0.5f, 1f, 1f, 1f, 1f, 0.5f })]
+    [InlineData(FillOrigin.Top, false, 0.25f, new[] { 0.5f, 1f, 0f, 1f, 0f, 0.5f })]
+    [InlineData(FillOrigin.Bottom, true, 0.5f, new[] { 0.5f, 0f, 0f, 0f, 0f, 1f, 0.5f, 1f })]
+    [InlineData(FillOrigin.Right, false, 0.0625f, new[] { 1f, 0.5f, 1f, 0.70711f })]   // 22.5°: tan(22.5°) / 2 above the middle
+    [InlineData(FillOrigin.Left, true, 1f, new[] { 0f, 0.5f, 0f, 1f, 1f, 1f, 1f, 0f, 0f, 0f })]
+    public void RadialFillGivesThePieAsAFan(FillOrigin origin, bool clockwise, float amount, float[] expected)
+    {
+        Span<Vector2> pts = stackalloc Vector2[7];
+        int n = Image.RadialFillPolygon(origin, clockwise, amount, pts);
+        Assert.Equal(expected.Length / 2 + 1, n);
+        Assert.Equal(new Vector2(0.5f, 0.5f), pts[0]);
+        for (int i = 1; i < n; i++)
+        {
+            Assert.Equal(expected[2 * i - 2], pts[i].X, 4);
+            Assert.Equal(expected[2 * i - 1], pts[i].Y, 4);
+        }
+        Assert.Equal(0, Image.RadialFillPolygon(origin, clockwise, 0f, pts));
+    }
+
+    [Theory]
     [InlineData(FillMethod.Horizontal, FillOrigin.Left, 440f, 860f, 50f, 200f, 0f, 0f, 0.25f, 1f)]
     [InlineData(FillMethod.Horizontal, FillOrigin.Right, 590f, 860f, 50f, 200f, 0.75f, 0f, 1f, 1f)]
     [InlineData(FillMethod.Vertical, FillOrigin.Bottom, 440f, 860f, 200f, 50f, 0f, 0f, 1f, 0.25f)]
