@@ -32,7 +32,11 @@ public abstract class Graphic : Component, IHasColor
 
     protected internal override void Awake() => _ = RectTransform;
 
-    internal override void EngineEnable() => RectTransform.graphic = this;
+    internal override void EngineEnable()
+    {
+        RectTransform.graphic = this;
+        GameObject.GetComponent<Selectable>()?.OfferTarget(this);
+    }
 
     internal override void EngineDisable()
     {

@@ -203,6 +203,12 @@ public class DrawListTests
         button.Interactable = false;
         Assert.Equal(button.DisabledColor, ItemOf(f.UI.BuildDrawList(), button.TargetGraphic!).Color);
 
+        // A button added before its image still tints it.
+        var late = f.Rect("late", new Vector2(0, 400), new Vector2(100, 100)).GameObject.AddComponent<Button>();
+        var lateImage = late.GameObject.AddComponent<Image>();
+        late.Interactable = false;
+        Assert.Equal(late.DisabledColor, ItemOf(f.UI.BuildDrawList(), lateImage).Color);
+
         // The scale transition shrinks while held and restores after.
         button.Interactable = true;
         button.Transition = SelectableTransition.Scale;
