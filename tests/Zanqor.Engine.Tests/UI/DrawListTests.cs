@@ -236,8 +236,14 @@ public class DrawListTests
         badgeCanvas.SortingOrder = 20;
         var badgeImg = badge.GameObject.AddComponent<Image>();
 
+        view.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        badge.Transform.SetParent(view.Transform, false);
+
         var list = f.UI.BuildDrawList();
         Assert.Equal(3, list.CanvasCount);
+        // The nested canvas keeps the fade and the clip of the branch it sits in.
+        Assert.Equal(0.5f, ItemOf(list, badgeImg).Color.A);
+        Assert.True(ItemOf(list, badgeImg).HasClip);
         Assert.Same(f.Canvas, list.GetCanvas(0).Canvas);
         Assert.Same(popupCanvas, list.GetCanvas(1).Canvas);
         Assert.Same(badgeCanvas, list.GetCanvas(2).Canvas);

@@ -227,6 +227,26 @@ public class InputTests
         Assert.Equal(0f, slider.Value);
     }
 
+    [Fact]
+    public void ElasticScrollStretchesPastTheEndAndSpringsBack()
+    {
+        var f = new UiFixture();
+        var scroll = MakeScrollView(f, out var content);
+        scroll.MovementType = ScrollMovementType.Elastic;
+        f.Host.Step();
+        f.Drag(UiFixture.At(0, 0), UiFixture.At(0, -200), lift: false);
+        float stretched = content.AnchoredPosition.Y;
+        Assert.True(stretched < -20 && stretched > -200, $"stretched to {stretched}");   // follows, but less than the finger
+        f.Up(UiFixture.At(0, -200));
+        f.Host.Run(60);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 1);
+
+        // Sideways the view does not move: it scrolls vertically only.
+        f.Drag(UiFixture.At(0, 0), UiFixture.At(200, 0));
+        f.Host.Run(30);
+        Assert.Equal(0f, content.AnchoredPosition.X, 3);
+    }
+
     /// <summary>A 600 × 600 view at the canvas centre with a 600 × 1500 list pinned to its top.</summary>
     private static ScrollRect MakeScrollView(UiFixture f, out RectTransform content)
     {
