@@ -255,4 +255,22 @@ public class TriggerTests
         Assert.Same(a.col, host.Engine.Physics.OverlapPoint(Vector2.Zero));
         Assert.Equal(1, host.Engine.Physics.ColliderCount);
     }
+
+    [Fact]
+    public void ContactCountsCanGrowShrinkAndGrowAgainAcrossSteps()
+    {
+        var host = Scene2D.NewHost();
+        var all = new List<GameObject>();
+        for (int i = 0; i < 80; i++) all.Add(Scene2D.Circle($"c{i}", i * 0.001f, 0, 0.5f).go);
+        foreach (int active in new[] { 80, 40, 80, 5, 80 })
+        {
+            for (int i = 0; i < all.Count; i++) all[i].SetActive(i < active);
+            host.Steps(1);
+            Assert.Equal(active * (active - 1) / 2, host.Engine.Physics.ContactCount);
+        }
+        var first = all[0].GetComponent<Recorder>()!;
+        // The first circle stays active throughout: it meets each newcomer once and says goodbye to each leaver.
+        Assert.Equal(79 + 40 + 75, first.Enters);
+        Assert.Equal(40 + 75, first.Exits);
+    }
 }
