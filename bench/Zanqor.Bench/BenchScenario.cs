@@ -17,6 +17,9 @@ public abstract class BenchScenario
 
     /// <summary>Runs the scenario and returns one row per case.</summary>
     public abstract IReadOnlyList<BenchRow> Run(BenchSettings settings);
+
+    /// <summary>Lines printed under the table about this scenario's rows (goals met or missed, say).</summary>
+    public virtual IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows) => Array.Empty<string>();
 }
 
 /// <summary>How long to run: the full measurement or a quick smoke run.</summary>

@@ -48,10 +48,16 @@ public static class Program
         Console.WriteLine($"Zanqor benchmark ({(quick ? "quick" : "full")} run: {settings.WarmupFrames} warm-up and {settings.MeasuredFrames} measured frames of 1/60 s per case)");
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} logical cores, server GC {System.Runtime.GCSettings.IsServerGC}, one thread");
         var rows = new List<BenchRow>();
+        var summary = new List<string>();
         foreach (var s in scenarios)
         {
             Console.Error.WriteLine($"running {s.Name}: {s.Description}");
-            try { rows.AddRange(s.Run(settings)); }
+            try
+            {
+                var mine = s.Run(settings);
+                rows.AddRange(mine);
+                summary.AddRange(s.Summarize(mine));
+            }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"scenario {s.Name} failed: {e}");
@@ -60,6 +66,11 @@ public static class Program
         }
         Console.WriteLine();
         Console.Write(BenchTable.Format(rows));
+        if (summary.Count > 0)
+        {
+            Console.WriteLine();
+            foreach (var line in summary) Console.WriteLine(line);
+        }
         return 0;
     }
 

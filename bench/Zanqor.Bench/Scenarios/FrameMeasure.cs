@@ -6,9 +6,10 @@ namespace Zanqor.Bench.Scenarios;
 /// <summary>Runs warm-up frames, then times whole frames and counts the bytes allocated on this thread.</summary>
 internal static class FrameMeasure
 {
-    public static (Sampler frames, double bytesPerFrame) Run(HeadlessHost host, BenchSettings settings)
+    public static (Sampler frames, double bytesPerFrame) Run(HeadlessHost host, BenchSettings settings, Action? measuringStarts = null)
     {
         host.Run(settings.WarmupFrames);
+        measuringStarts?.Invoke();
         var frames = new Sampler(settings.MeasuredFrames);
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -22,6 +22,8 @@ public sealed class PhysicsTriggersScenario : BenchScenario
 
     public override IReadOnlyList<BenchRow> Run(BenchSettings settings)
     {
+        // A throw-away run first, so every case is measured on fully compiled code, not the first one only.
+        RunCase(BulletCounts[0], settings);
         var rows = new List<BenchRow>();
         foreach (int bullets in BulletCounts) rows.Add(RunCase(bullets, settings));
         return rows;
@@ -96,6 +98,18 @@ public sealed class PhysicsTriggersScenario : BenchScenario
             $"{(stepCount > 0 ? contactSum / stepCount : 0)} contacts/step, {hits / Math.Max(1, stepCount)} enters/step, {mean * 1000.0 / bulletCount:0.00} us/bullet, frame {frames.Mean:0.000} ms");
         return new BenchRow(Name, $"{bulletCount} bullets x {Monsters} monsters", "Physics.Step", steps.Count,
             mean, steps.Percentile(0.99), steps.Max, (double)bytes / settings.MeasuredFrames, note);
+    }
+
+    public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
+    {
+        if (rows.Count != BulletCounts.Length) yield break;
+        double m250 = rows[0].MeanMs, m1000 = rows[1].MeanMs, m4000 = rows[2].MeanMs;
+        yield return FormattableString.Invariant(
+            $"physics goal, 1,000 bullets x 300 monsters under 1 ms per step: {(m1000 < 1.0 ? "met" : "MISSED")} ({m1000:0.000} ms mean, {rows[1].P99Ms:0.000} ms p99)");
+        yield return FormattableString.Invariant(
+            $"physics growth: 250 -> 1,000 bullets x{m1000 / m250:0.00}, 1,000 -> 4,000 bullets x{m4000 / m1000:0.00} (4x the bullets each time)");
+        bool noAlloc = rows.All(r => r.BytesPerFrame == 0);
+        yield return $"physics goal, 0 bytes allocated per frame after warm-up: {(noAlloc ? "met" : "MISSED")}";
     }
 
     private static int EnsureLayer(int number, string name)

@@ -143,18 +143,24 @@ public class ShapeAndQueryTests
     }
 
     [Fact]
-    public void AnObjectPushedToANonFinitePositionDropsOutWithoutBreakingTheRest()
+    public void ObjectsAtANonFinitePositionOrOnAnUnknownLayerDropOutWithoutBreakingTheRest()
     {
         var host = Scene2D.NewHost();
         var a = Scene2D.Circle("a", 0, 0, 0.5f);
         var b = Scene2D.Circle("b", 0.5f, 0, 0.5f);
         var lost = Scene2D.Circle("lost", 0, 0, 0.5f);
+        var odd = Scene2D.Circle("odd", 0, 0, 0.5f);
         host.Steps(1);
         lost.go.Transform.Position = new Vector3(float.NaN, 0, 0);
-        host.Steps(1);
+        odd.go.Layer = 40;
+        int warnings = Log.WarningCount;
+        host.Steps(2);
+        Assert.Equal(warnings + 1, Log.WarningCount);
+        Assert.Equal(3, odd.rec.Exits);
+        Assert.Null(host.Engine.Physics.OverlapPoint(new Vector2(-0.45f, 0), ~1));
         Assert.True(a.col.IsTouching(b.col));
         Assert.False(a.col.IsTouching(lost.col));
-        Assert.Equal(2, lost.rec.Exits);
+        Assert.Equal(3, lost.rec.Exits);
     }
 
     /// <summary>
