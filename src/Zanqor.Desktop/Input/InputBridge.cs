@@ -1,0 +1,142 @@
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Zanqor.Desktop.Rendering;
+using EInput = Zanqor.Engine.Input;
+
+namespace Zanqor.Desktop.Input;
+
+/// <summary>
+/// Turns the mouse, touch screen, keyboard and gamepad into the engine's fingers and back key.
+/// The left mouse button is finger 0; touches use their own indices (and then the mouse, which the
+/// system also moves for touches, is ignored). Escape, the mouse's back button and the gamepad's Back
+/// are the back key.
+/// </summary>
+public sealed class InputBridge
+{
+    private const int MaxTouches = 10;
+    private readonly int[] touchIds = new int[MaxTouches];
+    private readonly System.Numerics.Vector2[] touchLast = new System.Numerics.Vector2[MaxTouches];
+    private bool mouseDown;
+    private System.Numerics.Vector2 mouseLast;
+    private bool escapeWas, xButtonWas, padBackWas, f11Was;
+
+    public InputBridge()
+    {
+        Array.Fill(touchIds, -1);
+    }
+
+    /// <summary>Set when F11 was pressed this frame.</summary>
+    public bool FullscreenToggleRequested { get; private set; }
+
+    /// <summary>Reads the devices and pushes this frame's events to the engine.</summary>
+    public void Poll(Letterbox view, bool windowActive)
+    {
+        FullscreenToggleRequested = false;
+        bool touching = PollTouch(view);
+
+        var mouse = Mouse.GetState();
+        if (!touching && windowActive)
+        {
+            var pos = view.ToScreen(mouse.X, mouse.Y, out bool inside);
+            bool pressed = mouse.LeftButton == ButtonState.Pressed;
+            if (pressed && !mouseDown && inside)
+            {
+                EInput.PushFingerDown(0, pos);
+                mouseDown = true;
+                mouseLast = pos;
+            }
+            else if (pressed && mouseDown)
+            {
+                if (pos != mouseLast) EInput.PushFingerMove(0, pos);
+                mouseLast = pos;
+            }
+            else if (!pressed && mouseDown)
+            {
+                EInput.PushFingerUp(0, pos);
+                mouseDown = false;
+            }
+        }
+        else if (mouseDown)
+        {
+            EInput.PushFingerUp(0, mouseLast);
+            mouseDown = false;
+        }
+
+        bool xButton = mouse.XButton1 == ButtonState.Pressed;
+        var keys = Keyboard.GetState();
+        bool escape = keys.IsKeyDown(Keys.Escape);
+        bool f11 = keys.IsKeyDown(Keys.F11);
+        bool padBack = false;
+        try { padBack = GamePad.GetState(0).Buttons.Back == ButtonState.Pressed; }
+        catch (Exception) { /* no gamepad support on this system */ }
+
+        if (windowActive && ((escape && !escapeWas) || (xButton && !xButtonWas) || (padBack && !padBackWas))) EInput.PushBackKey();
+        if (windowActive && f11 && !f11Was) FullscreenToggleRequested = true;
+        escapeWas = escape;
+        xButtonWas = xButton;
+        padBackWas = padBack;
+        f11Was = f11;
+    }
+
+    /// <summary>Lifts every finger (the window lost focus); the game never sees a finger stuck down.</summary>
+    public void ReleaseAll()
+    {
+        if (mouseDown) { EInput.PushFingerUp(0, mouseLast); mouseDown = false; }
+        for (int i = 0; i < MaxTouches; i++)
+        {
+            if (touchIds[i] < 0) continue;
+            EInput.PushFingerUp(i, touchLast[i]);
+            touchIds[i] = -1;
+        }
+    }
+
+    private bool PollTouch(Letterbox view)
+    {
+        TouchCollection touches;
+        try { touches = TouchPanel.GetState(); }
+        catch (Exception) { return false; }
+        bool any = false;
+        foreach (var t in touches)
+        {
+            any = true;
+            var pos = view.ToScreen(t.Position.X, t.Position.Y, out bool inside);
+            int slot = SlotOf(t.Id);
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed:
+                    if (slot >= 0 || !inside) break;
+                    slot = FreeSlot();
+                    if (slot < 0) break;
+                    touchIds[slot] = t.Id;
+                    touchLast[slot] = pos;
+                    EInput.PushFingerDown(slot, pos);
+                    break;
+                case TouchLocationState.Moved:
+                    if (slot < 0) break;
+                    if (pos != touchLast[slot]) EInput.PushFingerMove(slot, pos);
+                    touchLast[slot] = pos;
+                    break;
+                case TouchLocationState.Released:
+                case TouchLocationState.Invalid:
+                    if (slot < 0) break;
+                    EInput.PushFingerUp(slot, pos);
+                    touchIds[slot] = -1;
+                    break;
+            }
+        }
+        for (int i = 0; i < MaxTouches; i++) any |= touchIds[i] >= 0;
+        return any;
+    }
+
+    private int SlotOf(int id)
+    {
+        for (int i = 0; i < MaxTouches; i++) if (touchIds[i] == id) return i;
+        return -1;
+    }
+
+    private int FreeSlot()
+    {
+        for (int i = 0; i < MaxTouches; i++) if (touchIds[i] < 0) return i;
+        return -1;
+    }
+}

@@ -1,0 +1,126 @@
+using System.CommandLine;
+using Zanqor.Game.Core;
+
+namespace Zanqor.Desktop;
+
+/// <summary>Everything one program run was asked for on its command line.</summary>
+public sealed record LaunchOptions
+{
+    public GameOptions Game { get; init; } = new();
+    public bool Fullscreen { get; init; }
+    /// <summary>Stop after this many frames (0 = run until closed).</summary>
+    public int Frames { get; init; }
+    /// <summary>Write the last frame to this PNG file.</summary>
+    public string? Screenshot { get; init; }
+    public bool Stats { get; init; }
+    public bool Headless => Game.Headless;
+}
+
+/// <summary>The outcome of reading the command line.</summary>
+public sealed record ParseOutcome(LaunchOptions? Options, int ExitCode, string? Output, string? Error);
+
+/// <summary>Reads the program's command line.</summary>
+public static class CommandLine
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+
+    private static readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for the save file, settings and logs (default: the per-user data folder)", HelpName = "DIR" };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random source, for a repeatable run", HelpName = "N" };
+    private static readonly Option<bool> Mute = new("--mute") { Description = "No sound" };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
+    private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in pilot plays" };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N" };
+    private static readonly Option<string> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG file", HelpName = "FILE" };
+    private static readonly Option<int?> Level = new("--level") { Description = "Start at map level N", HelpName = "N" };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound, as fast as possible" };
+    private static readonly Option<bool> Stats = new("--stats") { Description = "Print frame time, allocations and draw calls once a second" };
+
+    public static RootCommand BuildCommand()
+    {
+        var root = new RootCommand("Zanqor: a portrait arcade shooter.")
+        {
+            DataDir, Seed, Mute, Fullscreen, Autoplay, Frames, Screenshot, Level, Headless, Stats,
+        };
+        return root;
+    }
+
+    /// <summary>Parses the arguments; on a bad command line the outcome carries exit code 2 and the usage.</summary>
+    public static ParseOutcome Parse(string[] args)
+    {
+        var root = BuildCommand();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            var error = new StringWriter();
+            foreach (var e in result.Errors) error.WriteLine($"zanqor: {e.Message}");
+            error.WriteLine();
+            error.Write(Usage(root));
+            return new ParseOutcome(null, ExitUsage, null, error.ToString());
+        }
+        // Help (and version) are answered by the parser itself.
+        if (result.Action != null && result.Action.GetType().Name.Contains("Help", StringComparison.Ordinal))
+            return new ParseOutcome(null, ExitOk, Usage(root), null);
+        if (result.Action != null && result.Action.GetType().Name.Contains("Version", StringComparison.Ordinal))
+            return new ParseOutcome(null, ExitOk, typeof(CommandLine).Assembly.GetName().Version + Environment.NewLine, null);
+
+        var problems = new List<string>();
+        int? frames = result.GetValue(Frames);
+        if (frames is <= 0) problems.Add("--frames must be a positive number of frames");
+        int? level = result.GetValue(Level);
+        if (level is < 0) problems.Add("--level must be 0 or more");
+        var dataDir = result.GetValue(DataDir);
+        if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) problems.Add("--data-dir must name a folder");
+        var shot = result.GetValue(Screenshot);
+        if (shot != null && string.IsNullOrWhiteSpace(shot)) problems.Add("--screenshot must name a file");
+        bool headless = result.GetValue(Headless);
+        if (headless && shot != null) problems.Add("--screenshot needs a window; it cannot be used with --headless");
+        if (problems.Count > 0)
+        {
+            var error = new StringWriter();
+            foreach (var p in problems) error.WriteLine($"zanqor: {p}");
+            error.WriteLine();
+            error.Write(Usage(root));
+            return new ParseOutcome(null, ExitUsage, null, error.ToString());
+        }
+
+        var game = new GameOptions
+        {
+            Mute = result.GetValue(Mute) || headless,
+            Autoplay = result.GetValue(Autoplay),
+            Level = level ?? 0,
+            Headless = headless,
+        };
+        if (dataDir != null) game = game with { DataDirectory = Path.GetFullPath(dataDir) };
+        var seed = result.GetValue(Seed);
+        if (seed != null) game = game with { Seed = seed.Value };
+
+        var options = new LaunchOptions
+        {
+            Game = game,
+            Fullscreen = result.GetValue(Fullscreen),
+            Frames = frames ?? 0,
+            Screenshot = shot == null ? null : Path.GetFullPath(shot),
+            Stats = result.GetValue(Stats),
+        };
+        return new ParseOutcome(options, ExitOk, null, null);
+    }
+
+    /// <summary>The usage text.</summary>
+    public static string Usage(RootCommand? root = null)
+    {
+        root ??= BuildCommand();
+        var w = new StringWriter();
+        w.WriteLine("Usage: zanqor [options]");
+        w.WriteLine();
+        w.WriteLine(root.Description);
+        w.WriteLine();
+        w.WriteLine("Options:");
+        foreach (var o in root.Options)
+        {
+            if (o.Hidden) continue;
+            var name = o.Name + (string.IsNullOrEmpty(o.HelpName) ? "" : " " + o.HelpName);
+            w.WriteLine($"  {name,-20} {o.Description}");
+        }
+        return w.ToString();
+    }
+}

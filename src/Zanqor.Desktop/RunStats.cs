@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Zanqor.Desktop;
+
+/// <summary>Once a second: frame time, managed bytes allocated in that second and the draw counters.</summary>
+public sealed class RunStats
+{
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double windowStart;
+    private long allocatedAtStart = GC.GetTotalAllocatedBytes(false);
+    private int frames;
+    private double workMs;
+
+    public bool Enabled { get; init; }
+
+    /// <summary>Counts one frame that took the given milliseconds of work; prints a line when a second has gone by.</summary>
+    public void Frame(double frameWorkMs, long drawCalls, long sprites, long textures, int spritesDrawn, TextWriter output)
+    {
+        if (!Enabled) return;
+        frames++;
+        workMs += frameWorkMs;
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - windowStart < 1.0) return;
+        long allocated = GC.GetTotalAllocatedBytes(false);
+        double seconds = now - windowStart;
+        output.WriteLine(FormattableString.Invariant(
+            $"stats: {frames / seconds:0.0} fps, frame {seconds * 1000.0 / frames:0.00} ms (work {workMs / frames:0.00} ms), allocated {allocated - allocatedAtStart} B, draw calls {drawCalls}, sprites {sprites} (scene {spritesDrawn}), textures {textures}"));
+        windowStart = now;
+        allocatedAtStart = allocated;
+        frames = 0;
+        workMs = 0;
+    }
+}
+
+/// <summary>The one line a run ends with.</summary>
+public static class RunSummary
+{
+    public static string Format(long frames, int spritesLastFrame, int scenesLoaded) =>
+        FormattableString.Invariant($"zanqor: {frames} frames run, {spritesLastFrame} sprites drawn in the last frame, {scenesLoaded} scenes loaded");
+}

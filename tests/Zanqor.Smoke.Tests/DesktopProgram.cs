@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Zanqor.Smoke.Tests;
+
+/// <summary>Starts the built desktop program with `dotnet` and collects what it printed.</summary>
+public static class DesktopProgram
+{
+    public sealed record Result(int ExitCode, string Output, string Error, bool TimedOut);
+
+    /// <summary>The built Zanqor.Desktop.dll, as recorded by the build (or ZANQOR_DESKTOP_DLL).</summary>
+    public static string DllPath
+    {
+        get
+        {
+            var env = Environment.GetEnvironmentVariable("ZANQOR_DESKTOP_DLL");
+            if (!string.IsNullOrWhiteSpace(env) && File.Exists(env)) return env;
+            var record = Path.Combine(AppContext.BaseDirectory, "desktop-program.txt");
+            if (File.Exists(record))
+            {
+                var path = File.ReadAllText(record).Trim();
+                if (File.Exists(path)) return path;
+                throw new FileNotFoundException($"The desktop program recorded by the build is missing: {path}");
+            }
+            throw new FileNotFoundException("The build did not record where the desktop program is (desktop-program.txt).");
+        }
+    }
+
+    public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (string.IsNullOrEmpty(dir)) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    /// <summary>Runs the program (under xvfb-run when asked) and waits for it, killing it after the timeout.</summary>
+    public static Result Run(IEnumerable<string> args, string workingDirectory, TimeSpan timeout, bool underXvfb = false)
+    {
+        var psi = new ProcessStartInfo
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            psi.FileName = FindOnPath("xvfb-run")!;
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 720x1280x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+        }
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        psi.Environment.Remove("ZANQOR_STRESS_SPRITES");
+
+        using var process = new Process { StartInfo = psi };
+        var output = new StringBuilder();
+        var error = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (error) error.AppendLine(e.Data); };
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        bool finished = process.WaitForExit((int)timeout.TotalMilliseconds);
+        if (!finished)
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            process.WaitForExit(10_000);
+        }
+        else
+        {
+            process.WaitForExit(); // drain the output
+        }
+        lock (output) lock (error)
+            return new Result(finished ? process.ExitCode : -1, output.ToString(), error.ToString(), !finished);
+    }
+}
+
+/// <summary>A test that needs a virtual screen; skipped, with the reason, where xvfb-run is not installed.</summary>
+public sealed class NeedsVirtualScreenFactAttribute : FactAttribute
+{
+    public NeedsVirtualScreenFactAttribute()
+    {
+        if (!DesktopProgram.XvfbAvailable)
+            Skip = "xvfb-run is not installed, so the window cannot be opened on a virtual screen (install the xvfb package).";
+    }
+}

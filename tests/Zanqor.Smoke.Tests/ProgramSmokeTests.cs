@@ -1,0 +1,102 @@
+using System.Text.RegularExpressions;
+using StbImageSharp;
+
+namespace Zanqor.Smoke.Tests;
+
+public sealed class ProgramSmokeTests : IDisposable
+{
+    private static readonly TimeSpan WindowTimeout = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan HeadlessTimeout = TimeSpan.FromMinutes(3);
+    private readonly string folder;
+
+    public ProgramSmokeTests()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "zanqor-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string Describe(DesktopProgram.Result r) =>
+        $"exit {r.ExitCode}{(r.TimedOut ? " (timed out)" : "")}\n--- stdout ---\n{r.Output}\n--- stderr ---\n{r.Error}";
+
+    private static int SpritesDrawn(string output)
+    {
+        var m = Regex.Match(output, @"(\d+) sprites drawn in the last frame");
+        return m.Success ? int.Parse(m.Groups[1].Value) : -1;
+    }
+
+    [NeedsVirtualScreenFact]
+    public void Window_plays_itself_and_saves_a_real_picture()
+    {
+        var data = Path.Combine(folder, "data");
+        var r = DesktopProgram.Run(new[] { "--data-dir", data, "--autoplay", "--frames", "300", "--screenshot", "shot.png" }, folder, WindowTimeout, underXvfb: true);
+
+        Assert.True(r.ExitCode == 0, Describe(r));
+        Assert.Contains("300 frames run", r.Output);
+        Assert.True(SpritesDrawn(r.Output) > 0, Describe(r));
+
+        var shot = Path.Combine(folder, "shot.png");
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + Describe(r));
+        ImageResult image;
+        using (var stream = File.OpenRead(shot))
+            image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(540, image.Width);
+        Assert.Equal(960, image.Height);
+
+        var colours = new HashSet<int>();
+        var data32 = image.Data;
+        for (int i = 0; i < data32.Length; i += 4 * 7)
+            colours.Add(data32[i] << 16 | data32[i + 1] << 8 | data32[i + 2]);
+        // A drawn scene has gradients, sprites and glows: far more than a handful of colours.
+        Assert.True(colours.Count > 200, $"the picture has only {colours.Count} colours");
+        Assert.True(Directory.Exists(data), "the data folder was not created");
+    }
+
+    [Fact]
+    public void Headless_run_of_600_frames_ends_normally()
+    {
+        var r = DesktopProgram.Run(new[] { "--headless", "--autoplay", "--frames", "600", "--seed", "7", "--data-dir", Path.Combine(folder, "data") }, folder, HeadlessTimeout);
+        Assert.True(r.ExitCode == 0, Describe(r));
+        Assert.Contains("600 frames run", r.Output);
+        Assert.True(SpritesDrawn(r.Output) > 0, Describe(r));
+        Assert.Contains("1 scenes loaded", r.Output);
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seed")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("stray-argument")]
+    public void Bad_command_line_exits_2_with_the_usage(params string[] args)
+    {
+        var r = DesktopProgram.Run(args, folder, HeadlessTimeout);
+        Assert.True(r.ExitCode == 2, Describe(r));
+        Assert.Contains("Usage:", r.Error);
+        Assert.Contains("--autoplay", r.Error);
+        Assert.DoesNotContain("frames run", r.Output);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var r = DesktopProgram.Run(new[] { "--help" }, folder, HeadlessTimeout);
+        Assert.True(r.ExitCode == 0, Describe(r));
+        Assert.Contains("--screenshot FILE", r.Output);
+    }
+
+    [Fact]
+    public void Unusable_data_folder_fails_with_the_reason()
+    {
+        var blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var r = DesktopProgram.Run(new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(blocker, "data") }, folder, HeadlessTimeout);
+        Assert.True(r.ExitCode == 1, Describe(r));
+        Assert.Contains("data folder", r.Error);
+    }
+}
