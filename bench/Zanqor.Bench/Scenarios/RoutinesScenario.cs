@@ -25,7 +25,7 @@ public sealed class RoutinesScenario : BenchScenario
                 new GameObject("waiter").AddComponent(new Waiter { Phase = i % 7 });
         });
         var (frames, bytes) = FrameMeasure.Run(host, settings);
-        string note = FormattableString.Invariant($"{host.Engine.Routines.ActiveCount} live routines, {Waiter.Invokes} delayed calls fired");
+        string note = FormattableString.Invariant($"{host.Engine.Routines.ActiveCount} live routines, {Waiter.Invokes} delayed calls fired since start");
         return new[]
         {
             new BenchRow(Name, $"{Behaviours} routines + Invoke", "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note),
