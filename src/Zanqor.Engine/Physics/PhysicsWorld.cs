@@ -59,7 +59,7 @@ public sealed class PhysicsWorld
     // Pairs found this step as slots (a << 32 | b), sorted through an index so no references move while sorting.
     private long[] foundPairs = new long[256];
     private int[] foundOrder = new int[256];
-    private int contactCount, nextCount, endedCount;
+    private int contactCount, nextCount, endedCount, liveContacts;
     private Contact[] exitScratch = new Contact[16];
     private int exitScratchCount;
 
@@ -88,16 +88,8 @@ public sealed class PhysicsWorld
     /// <summary>Colliders taking part in the world now.</summary>
     public int ColliderCount => colliderCount;
 
-    /// <summary>Live contacts as of the last step.</summary>
-    public int ContactCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < contactCount; i++) if ((contacts[i].State & Dead) == 0) n++;
-            return n;
-        }
-    }
+    /// <summary>Live contacts as of the last step (less those ended since by a disable).</summary>
+    public int ContactCount => liveContacts;
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -189,6 +181,7 @@ public sealed class PhysicsWorld
             if ((e.State & Dead) != 0 || (e.A != c && e.B != c)) continue;
             byte state = e.State;
             e.State = Dead;
+            liveContacts--;
             var survivor = e.A == c ? e.B : e.A;
             if (survivor != c) survivor.contactCount--;
             // The survivor hears of the end only if it heard of the beginning.
@@ -353,6 +346,7 @@ public sealed class PhysicsWorld
         (contacts, nextContacts) = (nextContacts, contacts);
         (keys, nextKeys) = (nextKeys, keys);
         contactCount = nextCount;
+        liveContacts = nextCount;
         nextCount = 0;
 
         for (int k = 0; k < colliderCount; k++) colliders[k].contactCount = 0;
