@@ -71,6 +71,7 @@ public static class Program
             Console.WriteLine();
             foreach (var line in summary) Console.WriteLine(line);
         }
+        if (quick) Console.WriteLine("quick run: a smoke check with little warm-up (code may not be fully compiled yet); judge the goals on a full run.");
         return 0;
     }
 
