@@ -194,9 +194,6 @@ public sealed class RoutineRunner
         Sweep();
     }
 
-    // Kept out of the routine step: a lambda there would make every step allocate its closure.
-    private static Func<bool> Negate(Func<bool> condition) => () => !condition();
-
     private static bool IsReady(Routine r) => r.kind switch
     {
         WaitKind.Frame => Time.FrameCount >= r.readyFrame,
@@ -279,6 +276,9 @@ public sealed class RoutineRunner
                 break;
         }
     }
+
+    // Kept out of Advance: a lambda capturing a local there would allocate its closure on every resume.
+    private static Func<bool> Negate(Func<bool> condition) => () => !condition();
 
     private void Sweep()
     {

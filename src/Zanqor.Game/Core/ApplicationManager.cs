@@ -33,6 +33,9 @@ public sealed class ApplicationManager : Behaviour
     private static volatile bool saveSkipped;
     private static readonly object saveFlagGate = new();
 
+    /// <summary>Tween objects made ready at start-up.</summary>
+    public const int TweenCapacity = 500 + 50 + 1200 + 200;
+
     /// <summary>The frame rate the game asks of its host.</summary>
     public const int TargetFrameRate = 60;
 
@@ -48,6 +51,7 @@ public sealed class ApplicationManager : Behaviour
     public readonly Queue<FirebaseEvent> cachedFirebaseEvents = new();
     public bool isAnalyticInited;
     private bool initRan;
+    private bool replayPending;
 
     /// <summary>
     /// While false, going to the background or closing does not save (an ad or a purchase is showing).
@@ -117,6 +121,13 @@ public sealed class ApplicationManager : Behaviour
         }
     }
 
+    protected override void OnEnable()
+    {
+        if (!replayPending) return;
+        replayPending = false;
+        StartRoutine(ReplayCachedEvents());
+    }
+
     protected override void OnDestroy()
     {
         if (ins == this) ins = null;
@@ -127,7 +138,11 @@ public sealed class ApplicationManager : Behaviour
         if (initRan) return;
         initRan = true;
         InitDataManager();
-        StartRoutine(ReplayCachedEvents());
+        // The play field is the camera's visible area.
+        Constant.sizeOfSceneGamePlay = Constant.SizeOfCamera();
+        // Reached through the instance property while its object is still inactive: the replay starts when it wakes.
+        if (GameObject.ActiveInHierarchy) StartRoutine(ReplayCachedEvents());
+        else replayPending = true;
         try
         {
             GameServices.Social.Init(() =>
@@ -154,6 +169,9 @@ public sealed class ApplicationManager : Behaviour
             return;
         }
         RunInBackground = false;
+        // Room for the home screen's and the run's tweens up front (500 tweens and 50 sequences for the
+        // interface, 1200 and 200 for the play field), so busy frames take them from the pool.
+        if (GameEngine.HasCurrent) GameEngine.Current.Tweens.Warm(TweenCapacity);
         isInited = true;
         try
         {
