@@ -15,7 +15,7 @@ namespace Zanqor.Game.Content;
 public static class GameBootstrap
 {
     /// <summary>The scene a host loads first.</summary>
-    public const string FirstScene = DemoScene.Name;
+    public const string FirstScene = GamePlayScene.Name;
 
     /// <summary>Sprite files live here, under the assets folder.</summary>
     public const string SpriteFolder = "sprites";
@@ -47,6 +47,12 @@ public static class GameBootstrap
         RegisterSounds(engine, withSamples: !engine.Audio.MasterMute);
 
         engine.Scenes.Register(DemoScene.Name, () => DemoScene.Build(options));
+
+        // The application-wide objects (tables, analytics, the player record), then the gameplay scene.
+        ApplicationBootstrap.Install(engine, options);
+        if (options.Level > 0 && Data.DataManager.IsLoaded) Data.DataManager.Instance.mapLevel = options.Level;
+        GamePlayScene.Options = options;
+        engine.Scenes.Register(GamePlayScene.Name, () => GamePlayScene.Build());
     }
 
     /// <summary>

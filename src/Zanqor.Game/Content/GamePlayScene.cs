@@ -33,7 +33,8 @@ public static partial class GamePlayScene
 
     public static GamePlayManager Build()
     {
-        var tables = GameTables.Load();
+        var tables = MonsterTables.Load();
+        Weapons.PlayLayers.Configure(GameEngine.Current.Physics);
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
@@ -74,7 +75,7 @@ public static partial class GamePlayScene
     }
 
     /// <summary>A monster template of one kind: the controller on the root, the body drawn by a child.</summary>
-    public static Prefab MonsterPrefab(EnemyController.TypeEnemy type, string sprite, GameTables tables) => new("Monster " + type, () =>
+    public static Prefab MonsterPrefab(EnemyController.TypeEnemy type, string sprite, MonsterTables tables) => new("Monster " + type, () =>
     {
         var go = new GameObject("Monster", null, active: false) { Tag = "Enemy" };
         var body = new GameObject("Body", go.Transform);
@@ -91,9 +92,18 @@ public static partial class GamePlayScene
         return go;
     });
 
-    static partial void AddMonsterCollider(GameObject go, EnemyController enemy);
+    private static void AddMonsterCollider(GameObject go, EnemyController enemy)
+    {
+        go.Layer = Weapons.PlayLayers.Enemy;
+        var c = go.AddComponent<CircleCollider2D>();
+        c.IsTrigger = true;
+        c.Radius = enemy.bodyCharInfo.bodySize.X * 0.5f;
+    }
     static partial void BuildHud(GamePlayManager gm);
-    static partial void BuildMount(GamePlayManager gm);
+    private static void BuildMount(GamePlayManager gm)
+    {
+        gm.itemManager = new GameObject("ItemManager", gm.Transform).AddComponent<Items.ItemManager>();
+    }
 }
 
 /// <summary>Stretches the background picture over everything the main camera sees.</summary>

@@ -62,6 +62,9 @@ public sealed class GameInformation : Behaviour
     public List<UpgradeInfo?> upgradeInfos =>
         _upgradeInfos ??= new List<UpgradeInfo?> { fireRateUpgradeInfo, firePowerUpgradeInfo, coinValueUpgradeInfo, idleCoinUpgradeInfo };
 
+    /// <summary>Forgets the cached list of main tables (after the tables were replaced).</summary>
+    internal void ResetUpgradeInfoCache() => _upgradeInfos = null;
+
     /// <summary>The first mount entry of that type, or none.</summary>
     public MountInfo? GetMountInfo(MountType type)
     {

@@ -40,20 +40,23 @@ public static class SaveSettings
     public static void LoadFrom(string? assetsDirectory)
     {
         var env = Environment.GetEnvironmentVariable(KeyVariable);
+        bool fromEnvironment = false;
         if (!string.IsNullOrEmpty(env))
         {
-            if (SetEncodeKey(env)) return;
-            Log.Error($"{KeyVariable} is not a usable save key (printable ASCII, 1 to 256 characters); using the shipped one.");
+            fromEnvironment = SetEncodeKey(env);
+            if (!fromEnvironment) Log.Error($"{KeyVariable} is not a usable save key (printable ASCII, 1 to 256 characters); using the shipped one.");
         }
         if (assetsDirectory == null)
         {
-            Log.Error("No assets folder: the save key is missing and the player record will not be saved.");
+            if (!fromEnvironment) Log.Error("No assets folder: the save key is missing and the player record will not be saved.");
             return;
         }
         var path = Path.Combine(assetsDirectory, SettingsFile);
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            SpreadsheetSettings.ReadFrom(doc.RootElement);
+            if (fromEnvironment) return;
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("saveEncodeKey", out var k)
                 && k.ValueKind == JsonValueKind.String
@@ -65,5 +68,28 @@ public static class SaveSettings
         {
             Log.Error($"Could not read the save settings '{path}': {e.Message}");
         }
+    }
+}
+
+/// <summary>
+/// Where the spreadsheet reader asks for design tables: the service address, the document and the
+/// key (the key comes from the settings file or ZANQOR_SHEET_API_KEY and is never logged).
+/// </summary>
+public static class SpreadsheetSettings
+{
+    public const string KeyVariable = "ZANQOR_SHEET_API_KEY";
+
+    public static string ServiceUrl { get; set; } = "";
+    public static string SpreadsheetId { get; set; } = "";
+    public static string ApiKey { get; set; } = "";
+
+    internal static void ReadFrom(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return;
+        if (root.TryGetProperty("spreadsheetServiceUrl", out var u) && u.ValueKind == JsonValueKind.String) ServiceUrl = u.GetString() ?? "";
+        if (root.TryGetProperty("spreadsheetId", out var d) && d.ValueKind == JsonValueKind.String) SpreadsheetId = d.GetString() ?? "";
+        if (root.TryGetProperty("spreadsheetApiKey", out var k) && k.ValueKind == JsonValueKind.String) ApiKey = k.GetString() ?? "";
+        var env = Environment.GetEnvironmentVariable(KeyVariable);
+        if (!string.IsNullOrEmpty(env)) ApiKey = env;
     }
 }

@@ -18,6 +18,8 @@ public sealed class PlayFieldFixture
     public PlayFieldFixture(int seed = 1)
     {
         Host = new HeadlessHost(seed);
+        Zanqor.Game.Services.GameServices.Reset();
+        Zanqor.Game.Data.DataManager.Instance = new Zanqor.Game.Data.DataManager();
         Host.LoadScene("Field", Build);
     }
 
@@ -34,7 +36,7 @@ public sealed class PlayFieldFixture
         Gm.fightBossProgressBar = new GameObject("Bar", root.Transform).AddComponent<FightBossProgressBarController>();
         Gm.finalWaveWarning = new GameObject("Banner", root.Transform).AddComponent<FinalWaveWarningController>();
         Gm.playerManager = new GameObject("Players", root.Transform).AddComponent<PlayerManager>();
-        var tables = new GameTables();
+        var tables = new MonsterTables();
         Monster = GamePlayScene.MonsterPrefab(EnemyController.TypeEnemy.Monster00Normal, "virus_popcorn", tables);
         Gm.waveManager.monsterCollections.Add(new MonsterTemplate(Monster, EnemyController.TypeEnemy.Monster00Normal));
         Gm.waveManager.monsterCollections.Add(new MonsterTemplate(

@@ -146,5 +146,5 @@ public sealed partial class FinalWaveWarningController : Behaviour
 /// <summary>Numbers as the counters show them.</summary>
 public static class NumberText
 {
-    public static string Format(long value) => value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    public static string Format(long value) => Zanqor.Game.Data.Constant.FormatNumber(value);
 }

@@ -11,7 +11,7 @@ namespace Zanqor.Game.Content;
 /// A missing file, a malformed file or a bad entry is reported with the file and entry, and the
 /// built-in default is used for what could not be read.
 /// </summary>
-public sealed class GameTables
+public sealed class MonsterTables
 {
     public const string MonstersFile = "tables/monsters.json";
 
@@ -34,10 +34,10 @@ public sealed class GameTables
     public readonly List<string> problems = new();
 
     /// <summary>Loads the tables from the running engine's assets (defaults when there are none).</summary>
-    public static GameTables Load()
+    public static MonsterTables Load()
     {
         string? text = GameEngine.HasCurrent ? GameEngine.Current.Resources.LoadText(MonstersFile) : null;
-        var t = new GameTables();
+        var t = new MonsterTables();
         if (text == null) t.Problem("", "file is missing; built-in values are used");
         else t.Read(text);
         foreach (var p in t.problems) Log.Warning(p);
@@ -45,9 +45,9 @@ public sealed class GameTables
     }
 
     /// <summary>Reads the JSON text over the defaults.</summary>
-    public static GameTables Parse(string text)
+    public static MonsterTables Parse(string text)
     {
-        var t = new GameTables();
+        var t = new MonsterTables();
         t.Read(text);
         return t;
     }
