@@ -79,6 +79,7 @@ public class MountController : CharacterController
     public virtual void Install()
     {
         if (isInstalled) return;
+        PlayLayers.EnsureConfigured();
         if (gunPrefab != null)
         {
             var go = gunPrefab.Instantiate(Vector3.Zero, Quaternion.Identity, Transform);
