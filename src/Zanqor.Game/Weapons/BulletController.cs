@@ -179,8 +179,8 @@ public class BulletController : IBulletController
 
     public virtual void ResetData()
     {
-        StopAllRoutines();
-        Transform.LocalScale = Vector3.One;
+        if (IsInvoking) StopAllRoutines();
+        if (Transform.LocalScale != Vector3.One) Transform.LocalScale = Vector3.One;
         rotSpeed = baseRotSpeed;
         targetLocked = null;
         mainMove = default;

@@ -67,6 +67,7 @@ public abstract class GunMountController : IGunController
 
     public override void SetUpStopShot()
     {
+        CancelPendingShot();
         if (!isInstalled || state != State.Shot) return;
         state = State.None;
         canShot = false;

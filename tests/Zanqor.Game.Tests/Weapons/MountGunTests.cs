@@ -82,6 +82,16 @@ public class MountGunTests
     }
 
     [Fact]
+    public void A_stop_right_after_a_delayed_start_wins()
+    {
+        var f = new MountFixture();
+        f.StartFlying();
+        f.Mount.StopShooting();
+        Assert.Empty(Record(f, 60));
+        Assert.Equal(Zanqor.Game.Weapons.IGunController.State.None, f.Mount.gunController!.state);
+    }
+
+    [Fact]
     public void Gun_values_are_read_once_per_reset()
     {
         var f = new MountFixture { FirePower = 3f };
