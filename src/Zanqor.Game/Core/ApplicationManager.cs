@@ -48,6 +48,7 @@ public sealed class ApplicationManager : Behaviour
     public readonly Queue<FirebaseEvent> cachedFirebaseEvents = new();
     public bool isAnalyticInited;
     private bool initRan;
+    private bool replayPending;
 
     /// <summary>
     /// While false, going to the background or closing does not save (an ad or a purchase is showing).
@@ -117,6 +118,13 @@ public sealed class ApplicationManager : Behaviour
         }
     }
 
+    protected override void OnEnable()
+    {
+        if (!replayPending) return;
+        replayPending = false;
+        StartRoutine(ReplayCachedEvents());
+    }
+
     protected override void OnDestroy()
     {
         if (ins == this) ins = null;
@@ -127,7 +135,9 @@ public sealed class ApplicationManager : Behaviour
         if (initRan) return;
         initRan = true;
         InitDataManager();
-        StartRoutine(ReplayCachedEvents());
+        // Reached through the instance property while its object is still inactive: the replay starts when it wakes.
+        if (GameObject.ActiveInHierarchy) StartRoutine(ReplayCachedEvents());
+        else replayPending = true;
         try
         {
             GameServices.Social.Init(() =>
