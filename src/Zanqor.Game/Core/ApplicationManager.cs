@@ -33,6 +33,9 @@ public sealed class ApplicationManager : Behaviour
     private static volatile bool saveSkipped;
     private static readonly object saveFlagGate = new();
 
+    /// <summary>Tween objects made ready at start-up.</summary>
+    public const int TweenCapacity = 500 + 50 + 1200 + 200;
+
     /// <summary>The frame rate the game asks of its host.</summary>
     public const int TargetFrameRate = 60;
 
@@ -164,6 +167,9 @@ public sealed class ApplicationManager : Behaviour
             return;
         }
         RunInBackground = false;
+        // Room for the home screen's and the run's tweens up front (500 tweens and 50 sequences for the
+        // interface, 1200 and 200 for the play field), so busy frames take them from the pool.
+        if (GameEngine.HasCurrent) GameEngine.Current.Tweens.Warm(TweenCapacity);
         isInited = true;
         try
         {

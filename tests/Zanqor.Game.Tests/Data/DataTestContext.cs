@@ -60,7 +60,8 @@ public sealed class DataTestContext : IDisposable
     public static byte[] Scramble(string json) => System.Text.Encoding.UTF8.GetBytes(SaveGameSimpleEncoder.EncryptDecrypt(json, Key));
 
     /// <summary>The JSON text of a save file on disk.</summary>
-    public string ReadSaveJson(string path) => SaveGameSimpleEncoder.EncryptDecrypt(System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)), Key);
+    public string ReadSaveJson(string path) =>
+        SaveGameSimpleEncoder.EncryptDecrypt(System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)), SaveSettings.EncodeKey ?? Key);
 
     /// <summary>Forgets the live record, as a new run of the game would, and loads again.</summary>
     public DataManager Relaunch()
