@@ -242,6 +242,7 @@ public class MountController : CharacterController
         if (gm != null && (gm.currentState == GamePlayManager.State.endgame || gm.isWin)) return;
         if (bulletInfo != null && !bulletInfo.canPierced) bulletInfo.Destroy();
         hp = MathF.Max(hp - 1f, 0f);
+        GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.PlayerHit);
         if (hp <= 0f)
         {
             if (gm?.btnPause != null) gm.btnPause.SetActive(false);
@@ -286,6 +287,7 @@ public class MountController : CharacterController
     private void AfterDieFlash()
     {
         TimeScaleManager.timeScale = 1f;
+        GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.PlayerDie);
         currentState = State.die;
         gunController?.ResetData();
         var gm = GamePlayManager.instance;

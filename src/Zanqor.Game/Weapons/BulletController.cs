@@ -31,6 +31,9 @@ public class BulletController : IBulletController
     /// <summary>Extra hit action of this bullet kind (hit position, target position).</summary>
     public Action<Vector3, Vector3>? onHitEnemy;
     public SpriteRenderer? spriteRenderer;
+    /// <summary>Sound of a hit; none when unset.</summary>
+    public string? hitSound;
+    public float hitVolume = 0.5f;
     public BodyCharInfo bodyInfo = new();
     /// <summary>The heading node; the bullet's own node when not set.</summary>
     public Transform? compass;
@@ -88,7 +91,11 @@ public class BulletController : IBulletController
         bulletInfo.myCompass = compass;
     }
 
-    private void HitPresentation(Vector3 hitPosition, Vector3 targetPosition) => onHitEnemy?.Invoke(hitPosition, targetPosition);
+    private void HitPresentation(Vector3 hitPosition, Vector3 targetPosition)
+    {
+        onHitEnemy?.Invoke(hitPosition, targetPosition);
+        if (hitSound != null) GameEngine.Current.Audio.PlaySound(hitSound, volume: hitVolume);
+    }
 
     /// <summary>Moves by <paramref name="moveBy"/> at the bullet's speed; the main move ends the bullet's flight.</summary>
     public void MoveBlendableBy(Vector3 moveBy, bool isMainTween) => MoveBlendableBy(moveBy, speed, isMainTween);
