@@ -238,8 +238,8 @@ public class MountController : CharacterController
     {
         if (isTemporaryImmortal || currentState != State.fly || _dying) return;
         var gm = GamePlayManager.instance;
-        // A won run cannot be lost any more.
-        if (gm != null && (gm.currentState == GamePlayManager.State.endgame || gm.isWin)) return;
+        // Only a run under way can be lost: once it is won (or over) the mount cannot be hurt.
+        if (gm != null && (!CheckLogicGamePlay.CheckCanHurtMount(gm) || gm.isWin)) return;
         if (bulletInfo != null && !bulletInfo.canPierced) bulletInfo.Destroy();
         hp = MathF.Max(hp - 1f, 0f);
         GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.PlayerHit);

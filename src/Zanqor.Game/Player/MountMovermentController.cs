@@ -91,7 +91,7 @@ public class MountMovermentController : Behaviour
     {
         if (!canTouch || !IsActiveAndEnabled || !MountUsable) return;
         var gm = GamePlayManager.instance;
-        if (gm == null || gm.currentSubState == GamePlayManager.SubState.pause) return;
+        if (gm == null || !CheckLogicGamePlay.CheckCanLetTouchDownInGame(gm)) return;
         if (finger.IsOverUI || finger.StartedOverUI) return;
         firstTouch = true;
         if (onFirstTouch != null)
