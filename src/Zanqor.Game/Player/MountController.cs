@@ -370,6 +370,49 @@ public class MountController : CharacterController
         isTemporaryImmortal = false;
     }
 
+    /// <summary>One monster that slows the mount while it is active.</summary>
+    public sealed class SlowEffect
+    {
+        public GameObject? slowSource;
+        public float percentSlowed;
+    }
+
+    public readonly List<SlowEffect> slowEffects = new();
+
+    /// <summary>A monster starts slowing the mount (once per monster).</summary>
+    public void AddSlowEffect(GameObject? source)
+    {
+        if (source == null) return;
+        bool known = false;
+        for (int i = 0; i < slowEffects.Count; i++)
+            if (slowEffects[i].slowSource == source) { known = true; break; }
+        if (!known) slowEffects.Add(new SlowEffect { slowSource = source });
+        RefreshSlowState();
+    }
+
+    /// <summary>A monster stops slowing the mount.</summary>
+    public void RemoveSlowEffect(GameObject? source)
+    {
+        for (int i = slowEffects.Count - 1; i >= 0; i--)
+            if (slowEffects[i].slowSource == source) slowEffects.RemoveAt(i);
+        RefreshSlowState();
+    }
+
+    private void RefreshSlowState()
+    {
+        if (movermentController != null)
+        {
+            bool slowed = false;
+            for (int i = 0; i < slowEffects.Count; i++)
+            {
+                var src = slowEffects[i].slowSource;
+                if (src != null && src.IsAlive && src.ActiveInHierarchy) { slowed = true; break; }
+            }
+            movermentController.isSlowedByEnemy = slowed;
+        }
+        RefreshSlowEffect();
+    }
+
     /// <summary>Shows the slow visual while a monster or a power-down slows the mount.</summary>
     protected void RefreshSlowEffect()
     {

@@ -90,4 +90,25 @@ public class MountFlightTests
         f.Host.RunSeconds(1.2f);
         Assert.True(f.Mount.Transform.Position.Y > 5.12f + 4f);
     }
+
+    [Fact]
+    public void Slowing_monsters_slow_the_craft_while_they_are_active()
+    {
+        var f = new MountFixture();
+        var m = f.Mount.movermentController!;
+        var a = new GameObject("Decelerator A");
+        var b = new GameObject("Decelerator B");
+        f.Mount.AddSlowEffect(a);
+        f.Mount.AddSlowEffect(a);
+        f.Mount.AddSlowEffect(b);
+        Assert.Equal(2, f.Mount.slowEffects.Count);
+        Assert.True(m.isSlowedByEnemy);
+        f.Mount.RemoveSlowEffect(a);
+        Assert.True(m.isSlowedByEnemy);
+        b.SetActive(false);
+        f.Mount.RemoveSlowEffect(null);
+        Assert.False(m.isSlowedByEnemy);
+        f.Mount.RemoveSlowEffect(b);
+        Assert.Empty(f.Mount.slowEffects);
+    }
 }

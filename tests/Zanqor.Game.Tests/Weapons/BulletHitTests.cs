@@ -86,4 +86,28 @@ public class BulletHitTests
         Assert.Equal(1, probe.hits);
         Assert.Equal(1, b.bulletInfo.countEnemyHit);
     }
+
+    [Fact]
+    public void A_homing_bullet_turns_onto_its_target_and_is_removed_once_off_screen()
+    {
+        var (f, gun, probe) = Gun(pierce: true);
+        var target = new GameObject("Target");
+        target.Transform.Position = new Vector3(2f, 0f, 0f);
+        var b = gun.CreateBullet(0, new Vector3(-2f, 0f, 0f))!;
+        b.rotSpeed = 720f;
+        b.speed = 4f;
+        b.MoveTowardTarget(target, 0f);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Host.Step();
+            if (!b.GameObject.ActiveSelf) break;
+            closest = MathF.Min(closest, Vector3.Distance(b.Transform.Position, target.Transform.Position));
+        }
+        Assert.True(closest < 0.3f, $"closest {closest}");
+        target.SetActive(false);
+        Assert.True(f.Host.RunUntil(() => !b.GameObject.ActiveSelf, 600));
+        Assert.Equal(0, PlayerBullets.SpawnedCount);
+        Assert.Equal(1, probe.misses);
+    }
 }
