@@ -66,6 +66,7 @@ public class MountController : CharacterController
 
     protected override void Awake()
     {
+        base.Awake();
         saveAlphaBodyPartRenderers.Clear();
         for (int i = 0; i < myBodyPartRenderers.Count; i++) saveAlphaBodyPartRenderers.Add(myBodyPartRenderers[i].Color.A);
         baseHp = hp;
