@@ -23,6 +23,15 @@ public class CoinController : Behaviour
     /// <summary>True while the coin is on its way.</summary>
     public bool IsFlying => moveTween.IsActive;
 
+    /// <summary>Readies a coin taken from the pool for a new flight.</summary>
+    public void Install()
+    {
+        moveTween.Kill();
+        scaleTween.Kill();
+        onFinished = null;
+        Transform.LocalScale = Vector3.One;
+    }
+
     /// <summary>
     /// Flies through a random middle point to <paramref name="targetPosition"/> in 0.7 s with a
     /// quadratic ease-in, shrinking to 0.6; <paramref name="onFinished"/> runs on arrival.
@@ -58,11 +67,5 @@ public class CoinController : Behaviour
         else if (pools.PoolOf(GameObject) == null) GameObject.Destroy(GameObject);
     }
 
-    protected override void OnDespawned()
-    {
-        moveTween.Kill();
-        scaleTween.Kill();
-        onFinished = null;
-        Transform.LocalScale = Vector3.One;
-    }
+    protected override void OnDespawned() => Install();
 }

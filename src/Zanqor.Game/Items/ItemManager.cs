@@ -42,6 +42,7 @@ public class ItemManager : Behaviour
             var coin = go.GetComponent<CoinController>();
             if (coin == null) { PoolRouter.Despawn(Constant.poolNameItem, go); continue; }
             coinsInFlight++;
+            coin.Install();
             coin.StartMove(target, _payOneCoin);
         }
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Weapons;
 
@@ -18,7 +17,6 @@ public static class ItemTemplates
         var go = new GameObject("Coin") { Layer = PlayLayers.Item };
         var sr = go.AddComponent<SpriteRenderer>();
         sr.SetSprite("coin");
-        sr.DrawSize = new Vector2(0.3f, 0.3f);
         sr.SortingLayer = SortingLayerItems;
         go.AddComponent<CoinController>();
         return go;

@@ -66,6 +66,7 @@ public class MountController : CharacterController
 
     protected override void Awake()
     {
+        base.Awake();
         saveAlphaBodyPartRenderers.Clear();
         for (int i = 0; i < myBodyPartRenderers.Count; i++) saveAlphaBodyPartRenderers.Add(myBodyPartRenderers[i].Color.A);
         baseHp = hp;
@@ -79,6 +80,7 @@ public class MountController : CharacterController
     public virtual void Install()
     {
         if (isInstalled) return;
+        PlayLayers.EnsureConfigured();
         if (gunPrefab != null)
         {
             var go = gunPrefab.Instantiate(Vector3.Zero, Quaternion.Identity, Transform);
@@ -237,10 +239,11 @@ public class MountController : CharacterController
     {
         if (isTemporaryImmortal || currentState != State.fly || _dying) return;
         var gm = GamePlayManager.instance;
-        // A won run cannot be lost any more.
-        if (gm != null && (gm.currentState == GamePlayManager.State.endgame || gm.isWin)) return;
+        // Only a run under way can be lost: once it is won (or over) the mount cannot be hurt.
+        if (gm != null && (!CheckLogicGamePlay.CheckCanHurtMount(gm) || gm.isWin)) return;
         if (bulletInfo != null && !bulletInfo.canPierced) bulletInfo.Destroy();
         hp = MathF.Max(hp - 1f, 0f);
+        GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.PlayerHit);
         if (hp <= 0f)
         {
             if (gm?.btnPause != null) gm.btnPause.SetActive(false);
@@ -285,6 +288,7 @@ public class MountController : CharacterController
     private void AfterDieFlash()
     {
         TimeScaleManager.timeScale = 1f;
+        GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.PlayerDie);
         currentState = State.die;
         gunController?.ResetData();
         var gm = GamePlayManager.instance;
@@ -365,6 +369,49 @@ public class MountController : CharacterController
             myBodyPartRenderers[i].Color = myBodyPartRenderers[i].Color.WithAlpha(a0);
         }
         isTemporaryImmortal = false;
+    }
+
+    /// <summary>One monster that slows the mount while it is active.</summary>
+    public sealed class SlowEffect
+    {
+        public GameObject? slowSource;
+        public float percentSlowed;
+    }
+
+    public readonly List<SlowEffect> slowEffects = new();
+
+    /// <summary>A monster starts slowing the mount (once per monster).</summary>
+    public void AddSlowEffect(GameObject? source)
+    {
+        if (source == null) return;
+        bool known = false;
+        for (int i = 0; i < slowEffects.Count; i++)
+            if (slowEffects[i].slowSource == source) { known = true; break; }
+        if (!known) slowEffects.Add(new SlowEffect { slowSource = source });
+        RefreshSlowState();
+    }
+
+    /// <summary>A monster stops slowing the mount.</summary>
+    public void RemoveSlowEffect(GameObject? source)
+    {
+        for (int i = slowEffects.Count - 1; i >= 0; i--)
+            if (slowEffects[i].slowSource == source) slowEffects.RemoveAt(i);
+        RefreshSlowState();
+    }
+
+    private void RefreshSlowState()
+    {
+        if (movermentController != null)
+        {
+            bool slowed = false;
+            for (int i = 0; i < slowEffects.Count; i++)
+            {
+                var src = slowEffects[i].slowSource;
+                if (src != null && src.IsAlive && src.ActiveInHierarchy) { slowed = true; break; }
+            }
+            movermentController.isSlowedByEnemy = slowed;
+        }
+        RefreshSlowEffect();
     }
 
     /// <summary>Shows the slow visual while a monster or a power-down slows the mount.</summary>

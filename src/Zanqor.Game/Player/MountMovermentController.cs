@@ -56,6 +56,7 @@ public class MountMovermentController : Behaviour
         if (cam == null || Screen.Height <= 0) return;
         var p = cam.ScreenToWorldPoint(new Vector2(Screen.Width, Screen.Height));
         var c = cam.Transform.Position;
+        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Mount steering: top right of the screen at ({p.X:0.###}, {p.Y:0.###})");
         screenToGameMultiplier = cam.VisibleSize.Y / Screen.Height;
         float halfW = p.X - c.X, halfH = p.Y - c.Y;
         limLeft = c.X + edgeMargin - halfW;
@@ -91,7 +92,7 @@ public class MountMovermentController : Behaviour
     {
         if (!canTouch || !IsActiveAndEnabled || !MountUsable) return;
         var gm = GamePlayManager.instance;
-        if (gm == null || gm.currentSubState == GamePlayManager.SubState.pause) return;
+        if (gm == null || !CheckLogicGamePlay.CheckCanLetTouchDownInGame(gm)) return;
         if (finger.IsOverUI || finger.StartedOverUI) return;
         firstTouch = true;
         if (onFirstTouch != null)

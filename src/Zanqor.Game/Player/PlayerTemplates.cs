@@ -32,7 +32,7 @@ public static class PlayerTemplates
         if (mounts.TryGetValue(type, out var existing)) return existing;
         string sprite = SpriteOf(type);
         var bulletNormal = WeaponTemplates.Bullet("bullet_basic");
-        var bulletPowerUp = WeaponTemplates.Bullet("bullet_red", 0.16f, 0.36f);
+        var bulletPowerUp = WeaponTemplates.Bullet("bullet_red", 0.16f, 0.34f);
         var gun = WeaponTemplates.MountGun();
         var prefab = new Prefab("Mount " + type, () =>
         {
@@ -40,12 +40,10 @@ public static class PlayerTemplates
             var body = new GameObject("Body", go.Transform);
             var sr = body.AddComponent<SpriteRenderer>();
             sr.SetSprite(sprite);
-            sr.DrawSize = new Vector2(1f, 1f);
             sr.SortingLayer = SortingLayerMount;
             var core = new GameObject("Core", go.Transform);
             var coreSr = core.AddComponent<SpriteRenderer>();
             coreSr.SetSprite("spark");
-            coreSr.DrawSize = new Vector2(0.5f, 0.5f);
             coreSr.SortingLayer = SortingLayerMount + 1;
             var circle = go.AddComponent<CircleCollider2D>();
             circle.Radius = 0.28f;

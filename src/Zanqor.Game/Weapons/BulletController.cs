@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Data;
 using Zanqor.Game.Enemies;
 
 namespace Zanqor.Game.Weapons;
@@ -31,6 +32,9 @@ public class BulletController : IBulletController
     /// <summary>Extra hit action of this bullet kind (hit position, target position).</summary>
     public Action<Vector3, Vector3>? onHitEnemy;
     public SpriteRenderer? spriteRenderer;
+    /// <summary>Sound of a hit; none when unset.</summary>
+    public string? hitSound;
+    public float hitVolume = 0.5f;
     public BodyCharInfo bodyInfo = new();
     /// <summary>The heading node; the bullet's own node when not set.</summary>
     public Transform? compass;
@@ -88,7 +92,11 @@ public class BulletController : IBulletController
         bulletInfo.myCompass = compass;
     }
 
-    private void HitPresentation(Vector3 hitPosition, Vector3 targetPosition) => onHitEnemy?.Invoke(hitPosition, targetPosition);
+    private void HitPresentation(Vector3 hitPosition, Vector3 targetPosition)
+    {
+        onHitEnemy?.Invoke(hitPosition, targetPosition);
+        if (hitSound != null) GameEngine.Current.Audio.PlaySound(hitSound, volume: hitVolume);
+    }
 
     /// <summary>Moves by <paramref name="moveBy"/> at the bullet's speed; the main move ends the bullet's flight.</summary>
     public void MoveBlendableBy(Vector3 moveBy, bool isMainTween) => MoveBlendableBy(moveBy, speed, isMainTween);
@@ -130,8 +138,62 @@ public class BulletController : IBulletController
         destroyAtPoint = true;
     }
 
+    /// <summary>
+    /// Homes on <paramref name="target"/>: the heading turns toward it by at most <see cref="rotSpeed"/>
+    /// degrees per second and the bullet flies along its heading at its speed; it is removed when it
+    /// leaves the camera view. A <paramref name="defaultAngle"/> other than -1 sets the start heading.
+    /// </summary>
+    public void MoveTowardTarget(GameObject? target, float defaultAngle)
+    {
+        targetLocked = target;
+        if (!IBulletInfo.Approximately(defaultAngle, -1f) && compass != null) compass.EulerZ = defaultAngle;
+        homingFrames = 0;
+        isHoming = true;
+    }
+
+    private bool isHoming;
+    private int homingFrames;
+
+    protected override void FixedUpdate()
+    {
+        if (!isHoming || !GameObject.ActiveInHierarchy) return;
+        float dt = Time.FixedDeltaTime;
+        var heading = compass ?? Transform;
+        var t = targetLocked;
+        if (t != null && t.IsAlive && t.ActiveInHierarchy)
+        {
+            var d = t.Transform.Position - Transform.Position;
+            if (d.X != 0f || d.Y != 0f)
+            {
+                float want = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - 90f;
+                float delta = DeltaAngle(heading.EulerZ, want);
+                float step = rotSpeed * dt;
+                heading.EulerZ += Math.Clamp(delta, -step, step);
+            }
+        }
+        Transform.Position += heading.Up * (speed * dt);
+    }
+
+    private static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return d;
+    }
+
     protected override void Update()
     {
+        if (isHoming)
+        {
+            if (homingFrames++ > 0)
+            {
+                var size = bodyInfo.sizeOnCamera;
+                if (size == Vector2.Zero) size = new Vector2(2f, 2f);
+                var p = Transform.Position;
+                if (Constant.IsOutOfCamera(new Vector2(p.X, p.Y), size)) { SelfDestruction(); return; }
+            }
+        }
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         if (fadeElapsed >= 0f && spriteRenderer != null)
@@ -179,14 +241,16 @@ public class BulletController : IBulletController
 
     public virtual void ResetData()
     {
-        StopAllRoutines();
-        Transform.LocalScale = Vector3.One;
+        if (IsInvoking) StopAllRoutines();
+        if (Transform.LocalScale != Vector3.One) Transform.LocalScale = Vector3.One;
         rotSpeed = baseRotSpeed;
         targetLocked = null;
         mainMove = default;
         sideMove = default;
         destroyAtPoint = false;
         fadeElapsed = -1f;
+        isHoming = false;
+        homingFrames = 0;
         bulletInfo.ResetData();
     }
 

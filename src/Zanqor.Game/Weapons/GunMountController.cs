@@ -21,9 +21,12 @@ public abstract class GunMountController : IGunController
     public int numWavePerShot = 1;
     public int numberOfBulletPerWaveMin = 1, numberOfBulletPerWaveMax = 1, numberOfWaveShotMaxBullet;
     public float timeDelayForEachWave;
+    /// <summary>The template's shot sound, given back to the gun at every installation.</summary>
+    public string? shotSound;
+    public float shotVolume = 1f;
     public Prefab? bulletPrefab;
     /// <summary>Body size of the bullet template (spacing of a wave's lanes).</summary>
-    public Vector2 bulletBodySize = new(0.12f, 0.3f);
+    public Vector2 bulletBodySize = new(0.18f, 0.4f);
     public int countTimeShot;
     protected Routine? shotAction;
     private bool _resetOnWake = true;
@@ -45,6 +48,7 @@ public abstract class GunMountController : IGunController
     {
         base.Install(shooter);
         bulletPrefab = gunValueDetail.bulletPrefab;
+        sfxShot ??= shotSound;
     }
 
     public override void ResetData()
@@ -67,6 +71,7 @@ public abstract class GunMountController : IGunController
 
     public override void SetUpStopShot()
     {
+        CancelPendingShot();
         if (!isInstalled || state != State.Shot) return;
         state = State.None;
         canShot = false;
@@ -114,6 +119,7 @@ public abstract class GunMountController : IGunController
                 int waves = Math.Max(1, numWavePerShot);
                 for (int w = 0; w < waves; w++)
                 {
+                    if (sfxShot != null) GameEngine.Current.Audio.PlaySound(sfxShot, volume: shotVolume);
                     FireWave(w);
                     if (waves > 1)
                     {

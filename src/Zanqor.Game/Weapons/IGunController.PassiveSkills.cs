@@ -14,6 +14,14 @@ public abstract partial class IGunController
     private bool _tmpResetThreeTimesShot;
     private CallbackInGamePlay? _armedCallbacks;
 
+    /// <summary>The mount moved since the stand-still check last looked.</summary>
+    protected bool mountMoved;
+    protected Routine? actionCheckIncreaseWhenMountStandStill, increaseParamenterWhenBeSurrounded;
+    private bool _skillStandStill, _skillMomentAfterSkill, _skillSurround;
+    private Action<System.Numerics.Vector2>? _hMoved;
+    private Action? _hMomentAfterSkill;
+    private int _surroundCount = -1;
+
     private bool _skillMiss, _skillBoss, _skillMissEffect, _skillManyEnemies, _skillAfterSkill, _skillBleeding, _skillThreeWaves;
 
     private Action? _hMiss, _hBossStart, _hBossEnd, _hStatusUp, _hStatusDown, _hMany, _hNotMany, _hAfterSkill, _hBleeding, _hWave;
@@ -45,6 +53,15 @@ public abstract partial class IGunController
             callbacks.callbackFightBoss += _hBossStart;
             callbacks.callbackFinishBoss += _hBossEnd;
         }
+        if (callbacks != null && b.criticalBonusWhenMountStandStill > 0f)
+        {
+            _skillStandStill = true;
+            _hMoved ??= OnMountMoved;
+            callbacks.callbackMountMoved += _hMoved;
+            mountMoved = false;
+            if (actionCheckIncreaseWhenMountStandStill is not { IsRunning: true })
+                actionCheckIncreaseWhenMountStandStill = StartRoutine(StandStillRoutine());
+        }
         if (b.percentStatusEffectAppearBonusWhenMissBefore > 0f)
         {
             _skillMissEffect = true;
@@ -63,12 +80,23 @@ public abstract partial class IGunController
             callbacks.callbackWhenHaveManyEnemiesInScreen += _hMany;
             callbacks.callbackWhenHaveNotMuchEnemiesInScreen += _hNotMany;
         }
+        if (callbacks != null && (b.percentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill > 0f || b.criticalChanceBonusInTheMomentAfterUsingSpecialSkill > 0f))
+        {
+            _skillMomentAfterSkill = true;
+            _hMomentAfterSkill ??= OnSpecialSkillMoment;
+            callbacks.callbackActiveSkillFinished += _hMomentAfterSkill;
+        }
         if (callbacks != null && (b.criticalChanceBonusAfterUsingSpecialSkill > 0f || b.percentAtkSpeedBonusAfterUsingSpecialSkill > 0f
                                   || b.percentDamageBonusAfterUsingSpecialSkill > 0f))
         {
             _skillAfterSkill = true;
             _hAfterSkill ??= OnSpecialSkillUsed;
             callbacks.callbackActiveSkillFinished += _hAfterSkill;
+        }
+        if (b.percentDamageBonusWhenBeSurrounded > 0f && increaseParamenterWhenBeSurrounded is not { IsRunning: true })
+        {
+            _skillSurround = true;
+            increaseParamenterWhenBeSurrounded = StartRoutine(SurroundRoutine());
         }
         if (callbacks != null && b.percentAtkSpeedBonusWhenBeBleeding > 0f)
         {
@@ -105,9 +133,20 @@ public abstract partial class IGunController
                 callbacks.callbackWhenHaveNotMuchEnemiesInScreen -= _hNotMany;
             }
             if (_skillAfterSkill) callbacks.callbackActiveSkillFinished -= _hAfterSkill;
+            if (_skillMomentAfterSkill) callbacks.callbackActiveSkillFinished -= _hMomentAfterSkill;
+            if (_skillStandStill) callbacks.callbackMountMoved -= _hMoved;
             if (_skillBleeding) callbacks.callbackMountIsBleeding -= _hBleeding;
         }
         if (_skillThreeWaves) ResetThreeWaveCounter();
+        if (_skillStandStill || _skillSurround)
+        {
+            StopRoutine(actionCheckIncreaseWhenMountStandStill);
+            StopRoutine(increaseParamenterWhenBeSurrounded);
+            actionCheckIncreaseWhenMountStandStill = null;
+            increaseParamenterWhenBeSurrounded = null;
+        }
+        _skillStandStill = _skillMomentAfterSkill = _skillSurround = false;
+        _surroundCount = -1;
         _armedCallbacks = null;
         _skillMiss = _skillBoss = _skillMissEffect = _skillManyEnemies = _skillAfterSkill = _skillBleeding = _skillThreeWaves = false;
         onStartShotAWave = null;
@@ -280,6 +319,136 @@ public abstract partial class IGunController
             if (b.percentDamageBonusAfterThreeTimesShot > 0f) b._tmpTotalPercentDamageBonusAfterThreeTimesShot = b.percentDamageBonusAfterThreeTimesShot;
             if (b.criticalChanceBonusAfterThreeTimesShot > 0f) b._tmpTotalCriticalChanceBonusAfterThreeTimesShot = b.criticalChanceBonusAfterThreeTimesShot;
             UpdateBulletInfo();
+        }
+    }
+
+    private void OnMountMoved(System.Numerics.Vector2 delta)
+    {
+        if (!SkillActive) return;
+        mountMoved = true;
+    }
+
+    private void SetStandStillBonus(float value)
+    {
+        var b = gunParameterBonuses;
+        if (b._tmpTotalCriticalBonusWhenMountStandStill == value) return;
+        b._tmpTotalCriticalBonusWhenMountStandStill = value;
+        UpdateBulletInfo();
+    }
+
+    private void DropStandStillSkill()
+    {
+        if (_armedCallbacks != null) _armedCallbacks.callbackMountMoved -= _hMoved;
+        _skillStandStill = false;
+        actionCheckIncreaseWhenMountStandStill = null;
+        SetStandStillBonus(0f);
+    }
+
+    // The critical bonus comes on after 0.7 s without a movement report and goes off at the first check after one.
+    private IEnumerator StandStillRoutine()
+    {
+        bool mayClear = true;
+        if (shooter == null) { DropStandStillSkill(); yield break; }
+        while (true)
+        {
+            float timer = 0f;
+            if (mountMoved)
+            {
+                if (mayClear) { SetStandStillBonus(0f); mayClear = false; }
+                mountMoved = false;
+                yield return Wait.Seconds(0.1f);
+                continue;
+            }
+            yield return Wait.Seconds(0.1f);
+            while (true)
+            {
+                if (shooter == null || !shooter.IsAlive) { DropStandStillSkill(); yield break; }
+                timer += 0.1f;
+                if (mountMoved || timer >= 0.7f - 1e-4f) break;
+                yield return Wait.Seconds(0.1f);
+            }
+            if (mountMoved)
+            {
+                SetStandStillBonus(0f);
+                mountMoved = false;
+            }
+            else
+            {
+                mayClear = true;
+                SetStandStillBonus(gunParameterBonuses.criticalBonusWhenMountStandStill);
+            }
+        }
+    }
+
+    private void OnSpecialSkillMoment()
+    {
+        if (!SkillActive) return;
+        StartRoutine(MomentAfterSkillStack());
+    }
+
+    // Fifteen seconds of game time, counted in physics steps.
+    private IEnumerator MomentAfterSkillStack()
+    {
+        var b = gunParameterBonuses;
+        float crit = b.criticalChanceBonusInTheMomentAfterUsingSpecialSkill, speed = b.percentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill;
+        if (crit > 0f) { b._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill += crit; UpdateBulletInfo(); }
+        if (speed > 0f) { b._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill += speed; ApplyTemporaryAttackSpeedMultiplier(); }
+        float passed = 0f;
+        while (passed < 15f)
+        {
+            yield return Wait.PhysicsStep;
+            passed += Time.FixedDeltaTime;
+        }
+        if (!SkillActive) yield break;
+        if (crit > 0f)
+        {
+            b._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill = MathF.Max(0f, b._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill - crit);
+            UpdateBulletInfo();
+        }
+        if (speed > 0f)
+        {
+            b._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill = MathF.Max(0f, b._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill - speed);
+            ApplyTemporaryAttackSpeedMultiplier();
+        }
+    }
+
+    // Every frame: monsters on the play field within 4 units of the shooter raise the damage bonus per monster.
+    private IEnumerator SurroundRoutine()
+    {
+        while (true)
+        {
+            if (shooter == null || !shooter.IsAlive)
+            {
+                _skillSurround = false;
+                increaseParamenterWhenBeSurrounded = null;
+                gunParameterBonuses._tmpTotalPercentDamageBonusWhenBeSurrounded = 0f;
+                UpdateBulletInfo();
+                yield break;
+            }
+            int count = 0;
+            var list = GamePlayManager.instance?.enemyContainer?.listEnemies;
+            if (list != null)
+            {
+                var centre = shooter.Transform.Position;
+                var field = Data.Constant.sizeOfCamera;
+                for (int i = list.Count - 1; i >= 0; i--)
+                {
+                    var e = list[i];
+                    if (e == null || !e.IsAlive) { list.RemoveAt(i); continue; }
+                    var p = e.Transform.Position;
+                    var size = e.bodyCharInfo.sizeOnCamera;
+                    bool inScene = field == System.Numerics.Vector2.Zero
+                        || !Data.Constant.IsOutOf(new System.Numerics.Vector2(p.X, p.Y) + e.bodyCharInfo.centerPos, size, Data.Constant.positionOfCamera, field);
+                    if (inScene && System.Numerics.Vector3.DistanceSquared(p, centre) <= 16f) count++;
+                }
+            }
+            if (count != _surroundCount)
+            {
+                _surroundCount = count;
+                gunParameterBonuses._tmpTotalPercentDamageBonusWhenBeSurrounded = gunParameterBonuses.percentDamageBonusWhenBeSurrounded * count;
+                UpdateBulletInfo();
+            }
+            yield return null;
         }
     }
 }

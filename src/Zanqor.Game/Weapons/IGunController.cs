@@ -39,7 +39,7 @@ public abstract partial class IGunController : Behaviour
         basicBurnChance = -1f, basicBurnDuration = -1f, basicPercentDamageBonusWhenBurn = -1f;
 
     protected bool didInitPassiveSkill;
-    private Action? _setUpShotAction;
+    private Routine? _pendingStart;
 
     // ---- derived values (read once per reset from the stat record) ----
 
@@ -179,9 +179,25 @@ public abstract partial class IGunController : Behaviour
     /// <summary>Starts shooting after the given seconds of game time.</summary>
     public void SetUpShot(float timeWaitToStartShot)
     {
-        _setUpShotAction ??= SetUpShot;
-        if (timeWaitToStartShot <= 0f) SetUpShot();
-        else Invoke(_setUpShotAction, timeWaitToStartShot);
+        CancelPendingShot();
+        if (!(timeWaitToStartShot > 0f)) { SetUpShot(); return; }
+        if (!GameObject.ActiveInHierarchy) return;
+        _pendingStart = StartRoutine(DelayedSetUpShot(timeWaitToStartShot));
+    }
+
+    private System.Collections.IEnumerator DelayedSetUpShot(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        _pendingStart = null;
+        SetUpShot();
+    }
+
+    /// <summary>Forgets a start asked for with a delay that has not come yet (a stop wins over it).</summary>
+    protected void CancelPendingShot()
+    {
+        if (_pendingStart == null) return;
+        StopRoutine(_pendingStart);
+        _pendingStart = null;
     }
 
     public void SetTemporaryAttackSpeedMultiplier(float ratio)
@@ -221,6 +237,7 @@ public abstract partial class IGunController : Behaviour
         basicArmorPierceDamage = basicFreezingChance = basicSlowChance = basicPercentSpeedSlow = -1f;
         basicPoisonChance = basicPoisonDuration = basicDamagePoison = -1f;
         basicBurnChance = basicBurnDuration = basicPercentDamageBonusWhenBurn = -1f;
+        CancelPendingShot();
         shooter = null;
         didInitPassiveSkill = false;
         temporaryAttackSpeedMultiplier = 1f;

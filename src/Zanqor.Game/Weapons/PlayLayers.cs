@@ -12,6 +12,16 @@ public static class PlayLayers
 
     private static readonly int[] all = { Mount, Enemy, BulletOfPlayer, BulletOfEnemy, Item };
 
+    private static PhysicsWorld? configured;
+
+    /// <summary>Sets the contact table once for the running engine's physics world.</summary>
+    public static void EnsureConfigured()
+    {
+        var world = GameEngine.Current.Physics;
+        if (ReferenceEquals(configured, world)) return;
+        Configure(world);
+    }
+
     /// <summary>Names the layers and sets the contact table of the running engine's physics world.</summary>
     public static void Configure(PhysicsWorld world)
     {
@@ -26,5 +36,6 @@ public static class PlayLayers
         world.SetLayerCollision(Mount, Enemy, true);
         world.SetLayerCollision(Mount, BulletOfEnemy, true);
         world.SetLayerCollision(Enemy, BulletOfPlayer, true);
+        configured = world;
     }
 }

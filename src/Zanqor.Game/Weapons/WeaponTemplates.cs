@@ -16,13 +16,13 @@ public static class WeaponTemplates
 
     /// <summary>Body size of a bullet template made here; a thin default for any other.</summary>
     public static Vector2 BodySizeOf(Prefab? prefab) =>
-        prefab != null && bodySizes.TryGetValue(prefab, out var s) ? s : new Vector2(0.12f, 0.3f);
+        prefab != null && bodySizes.TryGetValue(prefab, out var s) ? s : new Vector2(0.18f, 0.4f);
 
     /// <summary>
-    /// A player bullet: a sprite, a box trigger of the bullet's body on the player-bullet layer and a
+    /// A player bullet: a sprite (drawn at its own size), a box trigger of the bullet's body on the player-bullet layer and a
     /// <see cref="BulletController"/>. One template per sprite name (the pools key on the template).
     /// </summary>
-    public static Prefab Bullet(string sprite = "bullet_basic", float width = 0.12f, float height = 0.3f, bool ofEnemy = false)
+    public static Prefab Bullet(string sprite = "bullet_basic", float width = 0.18f, float height = 0.4f, bool ofEnemy = false)
     {
         string key = sprite + (ofEnemy ? "#enemy" : "") + "#" + width.ToString("R") + "x" + height.ToString("R");
         if (bullets.TryGetValue(key, out var existing)) return existing;
@@ -36,7 +36,6 @@ public static class WeaponTemplates
             };
             var sr = go.AddComponent<SpriteRenderer>();
             sr.SetSprite(sprite);
-            sr.DrawSize = body;
             sr.SortingLayer = SortingLayerBullets;
             var box = go.AddComponent<BoxCollider2D>();
             box.Size = body;
@@ -46,6 +45,7 @@ public static class WeaponTemplates
             b.bodyInfo.sizeOnCamera = body;
             b.isBulletOfEnemy = ofEnemy;
             b.bulletInfo.mainCollider = box;
+            b.hitSound = Audio.Synth.SoundLibrary.Hit;
             return go;
         });
         bullets[key] = prefab;
@@ -61,6 +61,8 @@ public static class WeaponTemplates
         gun.speedOfBullet = 14f;
         gun.rangeShot = 12f;
         gun.dxPos = 0.16f;
+        gun.shotSound = Audio.Synth.SoundLibrary.Shot;
+        gun.shotVolume = 0.35f;
         return go;
     });
 }
