@@ -67,6 +67,32 @@ public class WholeRunTests
     }
 
     [Fact]
+    public void Without_the_energy_a_drag_starts_nothing_until_energy_is_there()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        DataManager.Instance.staminaInfo.stamina = GameInformation.Current.staminaSubtractAmount - 1;
+        int told = 0;
+        Action onShort = () => told++;
+        RunData.NotEnoughEnergy += onShort;
+        try
+        {
+            Drag(s);
+            Assert.Equal(GamePlayManager.State.none, gm.currentState);
+            Assert.True(told >= 1);
+            Assert.Equal(GameInformation.Current.staminaSubtractAmount - 1, RunData.Energy);
+            s.Host.RunSeconds(1.1f);
+            Assert.Equal(GamePlayManager.PlayCameraSize, Camera.Main!.OrthographicSize, 3);
+            DataManager.Instance.staminaInfo.stamina = GameInformation.Current.staminaSubtractAmount;
+            Drag(s);
+            Assert.Equal(GamePlayManager.State.play, gm.currentState);
+            Assert.Equal(0, RunData.Energy);
+        }
+        finally { RunData.NotEnoughEnergy -= onShort; }
+    }
+
+    [Fact]
     public void A_won_run_raises_the_level_pays_out_empties_the_pools_and_reloads()
     {
         using var s = new GameScenario(autoplay: false);
