@@ -25,7 +25,9 @@ public sealed class Animator : Component
 
     private readonly Dictionary<string, Param> parameters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action> handlers = new(StringComparer.Ordinal);
+    // Event handlers and states already warned about as missing, so a bad set-up logs once.
     private readonly HashSet<string> warnedEvents = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warnedStates = new(StringComparer.Ordinal);
     private AnimatorController? controller;
     private AnimationState? current;
     private float normalizedTime;
@@ -81,9 +83,15 @@ public sealed class Animator : Component
     // ---------------- building ----------------
 
     public AnimationState AddState(string name, float length = 1f, bool loop = false, string? nextState = null) =>
-        Controller.AddState(name, length, loop, nextState);
+        AddState(new AnimationState(name, length, loop, nextState));
 
-    public AnimationState AddState(AnimationState state) => Controller.AddState(state);
+    /// <summary>Adds a state to the controller; an enabled animator with no state yet enters the default one.</summary>
+    public AnimationState AddState(AnimationState state)
+    {
+        Controller.AddState(state);
+        if (current == null && engineSlot >= 0) EnterDefault();
+        return state;
+    }
 
     public AnimatorTransition AddTriggerTransition(string? from, string trigger, string to) =>
         Controller.AddTriggerTransition(from, trigger, to);
@@ -210,10 +218,11 @@ public sealed class Animator : Component
             float after = before + advance;
             float leftoverSeconds = 0f;
             bool finished = false;
-            if (!state.Loop && after >= 1f)
+            // Frames of 1/60 s do not add up to exactly 1 in floats; a hair short counts as the end.
+            if (!state.Loop && after >= 1f - 1e-5f)
             {
                 if (before < 1f && state.Length > 0f && rate > 0f)
-                    leftoverSeconds = (after - 1f) * state.Length / rate;
+                    leftoverSeconds = MathF.Max(after - 1f, 0f) * state.Length / rate;
                 finished = before < 1f || eventsFiredUpTo < 1f;
                 after = 1f;
             }
@@ -312,7 +321,7 @@ public sealed class Animator : Component
                 var target = c.GetState(t.To);
                 if (target == null)
                 {
-                    Log.Warning($"{this}: transition to unknown state '{t.To}'.");
+                    if (warnedStates.Add(t.To)) Log.Warning($"{this}: transition to unknown state '{t.To}'.");
                     continue;
                 }
                 ConsumeTriggers(t.Conditions);

@@ -83,10 +83,10 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Plays the clip from its start (nothing without a clip).</summary>
+    /// <summary>Plays the clip from its start (nothing without a clip, or while the source is disabled).</summary>
     public void Play()
     {
-        if (clip == null) return;
+        if (clip == null || engineSlot < 0) return;
         playing = true;
         paused = false;
         time = 0f;

@@ -195,24 +195,35 @@ public sealed class GameEngine
 
     internal void ActivateObject(GameObject go)
     {
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        // A pooled copy of the list: components may be added or removed while they wake.
+        var comps = go.components.ToArrayPooled(out var n, out var buffer);
+        try
         {
-            if (c.destroyed) continue;
-            if (deferDepth > 0 && !c.awoken) { deferredAwake.Add(c); continue; }
-            WakeAndEnable(c);
-            if (!go.ActiveInHierarchy) return;
+            for (int i = 0; i < n; i++)
+            {
+                var c = comps[i];
+                if (c.destroyed) continue;
+                if (deferDepth > 0 && !c.awoken) { deferredAwake.Add(c); continue; }
+                WakeAndEnable(c);
+                if (!go.ActiveInHierarchy) return;
+            }
         }
+        finally { ArrayBuffers.Return(buffer); }
     }
 
     internal void DeactivateObject(GameObject go)
     {
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        var comps = go.components.ToArrayPooled(out var n, out var buffer);
+        try
         {
-            if (c.enabledCalled) DisableComponent(c);
-            if (c is Behaviour b) Routines.StopAll(b);
+            for (int i = 0; i < n; i++)
+            {
+                var c = comps[i];
+                if (c.enabledCalled) DisableComponent(c);
+                if (c is Behaviour b) Routines.StopAll(b);
+            }
         }
+        finally { ArrayBuffers.Return(buffer); }
     }
 
     internal void EnableComponent(Component c)

@@ -226,4 +226,22 @@ internal static class ArrayBuffers
         Array.Clear(buffer);
         free!.Push(buffer);
     }
+
+    [ThreadStatic] private static Stack<Component[]>? freeComponents;
+
+    public static Component[] ToArrayPooled(this List<Component> list, out int count, out Component[] buffer)
+    {
+        freeComponents ??= new Stack<Component[]>();
+        count = list.Count;
+        buffer = freeComponents.Count > 0 ? freeComponents.Pop() : new Component[Math.Max(8, count)];
+        if (buffer.Length < count) buffer = new Component[Math.Max(count, buffer.Length * 2)];
+        list.CopyTo(buffer);
+        return buffer;
+    }
+
+    public static void Return(Component[] buffer)
+    {
+        Array.Clear(buffer);
+        freeComponents!.Push(buffer);
+    }
 }

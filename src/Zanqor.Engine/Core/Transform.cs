@@ -25,16 +25,25 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform changes; lets renderers and colliders cache.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform changes; lets the physics world tell when its shapes are stale.</summary>
+    internal static uint AnyChange;
+
+    private void Changed()
+    {
+        Version++;
+        AnyChange++;
+    }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Version++; }
+        set { localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); eulerValid = false; Version++; }
+        set { localRotation = Quaternion.Normalize(value); eulerValid = false; Changed(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -49,20 +58,20 @@ public sealed class Transform
             localEuler = value;
             eulerValid = true;
             localRotation = Mathx.FromEuler(value);
-            Version++;
+            Changed();
         }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Version++; }
+        set { localScale = value; Changed(); }
     }
 
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Version++; }
+        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Changed(); }
     }
 
     public Quaternion Rotation
@@ -157,7 +166,7 @@ public sealed class Transform
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        Version++;
+        Changed();
         GameObject.OnParentChanged(oldRootness);
     }
 
@@ -169,7 +178,7 @@ public sealed class Transform
         parent.children.Remove(this);
         index = Math.Clamp(index, 0, parent.children.Count);
         parent.children.Insert(index, this);
-        Version++;
+        Changed();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -18,6 +18,7 @@ public sealed class ParticleSystem : Renderer
     internal int engineSlot = -1;
 
     private bool playing;
+    private bool stopPending;
     private bool emitting;
     private bool paused;
     private float cycleTime;
@@ -85,8 +86,23 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Simulate on real time: goes on while the game clock is stopped (pause screen).</summary>
     public bool UseUnscaledTime { get; set; }
 
-    /// <summary>Sprite each particle is drawn with.</summary>
-    public string SpriteName { get; set; } = "particle";
+    private string spriteName = "particle";
+    private Sprite? sprite;
+
+    /// <summary>Sprite each particle is drawn with, scaled so that it is <see cref="Particle.Size"/> units across.</summary>
+    public string SpriteName
+    {
+        get => spriteName;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            spriteName = value;
+            sprite = null;
+        }
+    }
+
+    /// <summary>The sprite of <see cref="SpriteName"/>, looked up once.</summary>
+    public Sprite Sprite => sprite ??= Sprite.Get(spriteName);
 
     /// <summary>Additive blending (glows, sparks, beams).</summary>
     public bool Additive { get; set; }
@@ -115,7 +131,10 @@ public sealed class ParticleSystem : Renderer
 
     // ---------------- state ----------------
 
-    /// <summary>True from <see cref="Play"/> until stopped, or until a finished cycle's last particle is gone.</summary>
+    /// <summary>
+    /// True from <see cref="Play"/> until <see cref="Stop"/> (at once, even while particles still fly),
+    /// or for a non-looping system until the last particle of its finished cycle is gone.
+    /// </summary>
     public bool IsPlaying => playing && !paused;
     public bool IsPaused => paused;
     /// <summary>True while emission over time and bursts run.</summary>
@@ -276,6 +295,7 @@ public sealed class ParticleSystem : Renderer
         if (paused) { paused = false; if (playing) return; }
         if (playing && emitting) return;
         RestartCycle();
+        stopPending = false;
     }
 
     private void RestartCycle()
@@ -292,6 +312,8 @@ public sealed class ParticleSystem : Renderer
     {
         paused = false;
         emitting = false;
+        if (playing) stopPending = true;
+        playing = false;
         if (clear) ClearSelf();
         if (count == 0) EndPlaying();
     }
@@ -305,8 +327,9 @@ public sealed class ParticleSystem : Renderer
 
     private void EndPlaying()
     {
-        if (!playing) return;
+        if (!playing && !stopPending) return;
         playing = false;
+        stopPending = false;
         var cb = OnStopped;
         if (cb != null)
         {
@@ -334,7 +357,7 @@ public sealed class ParticleSystem : Renderer
         Age(dt);
         if (playing && emitting && EmissionEnabled) EmitOverTime(dt);
         else if (playing && emitting) AdvanceCycle(dt);
-        if (playing && !emitting && count == 0) EndPlaying();
+        if (!emitting && count == 0 && (playing || stopPending)) EndPlaying();
     }
 
     private void Age(float dt)
@@ -401,7 +424,7 @@ public sealed class ParticleSystem : Renderer
             float t0 = cycleTime;
             float step = MathF.Min(remaining, duration - t0);
             float t1 = t0 + step;
-            bool cycleEnds = t1 >= duration - 1e-6f;
+            bool cycleEnds = t1 >= duration - 1e-5f;
 
             rateAccumulator += MathF.Max(RateOverTime, 0f) * step;
             int n = (int)(rateAccumulator + 1e-4f);

@@ -107,15 +107,35 @@ public class ParticleSystemTests
         int n = ps.ParticleCount;
         Assert.True(n > 0);
         ps.Stop();
+        Assert.False(ps.IsPlaying); // a gun that checks IsPlaying before Play must be able to restart it
+        Assert.True(ps.IsAlive);
         host.RunSeconds(0.5f);
         Assert.Equal(n, ps.ParticleCount);
         Assert.False(ps.IsEmitting);
         ps.Play();
+        Assert.True(ps.IsPlaying);
         host.RunSeconds(0.5f);
         Assert.True(ps.ParticleCount > n);
         ps.Stop(clear: true);
         Assert.Equal(0, ps.ParticleCount);
         Assert.False(ps.IsPlaying);
+        Assert.False(ps.IsAlive);
+    }
+
+    [Fact]
+    public void StoppedCallbackWaitsForTheLastParticle()
+    {
+        int stopped = 0;
+        var (host, ps) = Make(p => { p.StartLifetime = 0.5f; p.OnStopped = _ => stopped++; });
+        ps.Emit(2);
+        ps.Stop();
+        host.RunSeconds(0.3f);
+        Assert.Equal(0, stopped);
+        host.RunSeconds(0.3f);
+        Assert.Equal(1, stopped);
+        ps.Stop(); // already stopped: no second call
+        host.Step();
+        Assert.Equal(1, stopped);
     }
 
     [Fact]
