@@ -23,6 +23,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager graphics;
     private readonly InputBridge input = new();
     private readonly SceneRenderer scene = new();
+    private readonly InterfaceRenderer ui = new();
+    private GameFont? font;
     private readonly RunStats stats;
     private readonly Stopwatch work = new();
     private GameEngine? engine;
@@ -60,7 +62,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     public string? Failure { get; private set; }
 
     /// <summary>The line printed when the run ends.</summary>
-    public string Summary => RunSummary.Format(frames, scene.SpritesDrawn, engine?.Scenes.LoadCount ?? 0);
+    public string Summary => RunSummary.Format(frames, scene.SpritesDrawn + ui.ItemsDrawn, engine?.Scenes.LoadCount ?? 0);
 
     protected override void Initialize()
     {
@@ -89,6 +91,10 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     {
         spriteBatch = new SpriteBatch(GraphicsDevice);
         RebuildAtlas();
+        font = GameFont.Load(GameBootstrap.AssetsDirectory);
+        // Interface layout measures texts with the font they are drawn in.
+        var measure = font;
+        Text.TextMeasurer = (s, size) => measure.Measure(s, size);
         engine!.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
     }
 
@@ -96,6 +102,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     {
         atlas?.Dispose();
         audio?.Dispose();
+        font?.Dispose();
+        Text.TextMeasurer = Text.DefaultMeasurer;
         spriteBatch?.Dispose();
         base.UnloadContent();
     }
@@ -165,7 +173,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         {
             device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
             device.Clear(ToXna(Camera.Main?.BackgroundColor ?? EColor.Black));
-            scene.Draw(spriteBatch, engine, atlas, view.Width, view.Height);
+            DrawFrame(view.Width, view.Height);
         }
         var metrics = device.Metrics;
         work.Stop();
@@ -197,7 +205,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(ToXna(Camera.Main?.BackgroundColor ?? EColor.Black));
-        scene.Draw(spriteBatch!, engine!, atlas!, w, h);
+        DrawFrame(w, h);
         GraphicsDevice.SetRenderTarget(null);
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -207,6 +215,13 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
             target.SaveAsPng(stream, w, h);
         File.Move(temp, path, overwrite: true);
         Log.Info($"Saved the last frame to {path}.");
+    }
+
+    /// <summary>The play field, then the interface on top.</summary>
+    private void DrawFrame(int width, int height)
+    {
+        scene.Draw(spriteBatch!, engine!, atlas!, width, height);
+        if (font != null) ui.Draw(spriteBatch!, engine!, atlas!, font, width, height);
     }
 
     private void SetFullscreen(bool on, bool apply = false)
