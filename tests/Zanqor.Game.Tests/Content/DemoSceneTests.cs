@@ -33,6 +33,52 @@ public sealed class DemoSceneTests
         Assert.InRange(field.Craft.Transform.Position.X, -limit - 1e-3f, limit + 1e-3f);
         var burst = GameObject.Find("Death Burst")!.GetComponent<ParticleSystem>()!;
         Assert.Equal("spark", burst.SpriteName);
+        Assert.Equal(DemoField.CounterText(field.Kills), field.Counter!.Value);
+    }
+
+    [Fact]
+    public void Each_death_bursts_into_particles()
+    {
+        var host = Start(autoplay: true);
+        var field = DemoField.Instance!;
+        Assert.True(host.RunUntil(() => field.Kills > 0, 1200));
+        var burst = GameObject.Find("Death Burst")!.GetComponent<ParticleSystem>()!;
+        Assert.True(burst.ParticleCount >= 10);
+        host.Run(60);
+        Assert.True(burst.ParticleCount < 16 * Math.Max(1, field.Kills)); // they burn out
+    }
+
+    [Fact]
+    public void The_pause_button_stops_the_game_clock_and_a_drag_starting_on_it_does_not_steer()
+    {
+        var host = Start(autoplay: false);
+        host.Run(60);
+        var field = DemoField.Instance!;
+        var button = field.PauseButton!;
+        var centre = Canvas.ElementToScreenPoint(button.RectTransform, button.RectTransform.LocalCenter);
+        float x0 = field.Craft!.Transform.Position.X;
+
+        Input.PushFingerDown(0, centre);
+        host.Step();
+        Input.PushFingerMove(0, centre + new Vector2(-200, 0));
+        host.Step();
+        Input.PushFingerMove(0, centre);
+        host.Step();
+        Input.PushFingerUp(0, centre);
+        host.Step();
+
+        Assert.Equal(x0, field.Craft.Transform.Position.X, 4);
+        Assert.True(field.Paused);
+        Assert.Equal(0f, Time.TimeScale);
+        int shots = field.ShotsFired;
+        host.Run(60);
+        Assert.Equal(shots, field.ShotsFired);
+
+        button.Press();
+        host.Step();
+        Assert.False(field.Paused);
+        host.Run(30);
+        Assert.True(field.ShotsFired > shots);
     }
 
     [Fact]
@@ -80,8 +126,7 @@ public sealed class DemoSceneTests
         host.Run(60 * 40);
         var field = DemoField.Instance!;
         Assert.InRange(field.LiveViruses.Count, 1, 60);
-        int virusObjects = 0;
-        foreach (var root in host.Engine.Scenes.ActiveScene.Roots) if (root.Name == "Virus") virusObjects++;
+        int virusObjects = GameObject.FindObjectsOfType<Virus>(includeInactive: true).Count;
         // About 95 spawned in 40 s; a pool keeps the count of objects near the most alive at once.
         Assert.True(virusObjects < 60, $"{virusObjects} virus objects were made");
     }
