@@ -84,6 +84,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true });
 
         Exiting += (_, _) => SendQuit();
+        Window.ClientSizeChanged += OnClientSizeChanged;
         base.Initialize();
     }
 
@@ -222,6 +223,25 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     {
         scene.Draw(spriteBatch!, engine!, atlas!, width, height);
         if (font != null) ui.Draw(spriteBatch!, engine!, atlas!, font, width, height);
+    }
+
+    private bool resizing;
+
+    /// <summary>The player resized the window: the back buffer follows it; the picture is letterboxed next frame.</summary>
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        finally { resizing = false; }
     }
 
     private void SetFullscreen(bool on, bool apply = false)

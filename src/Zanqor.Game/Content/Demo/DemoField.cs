@@ -212,8 +212,16 @@ public sealed class DemoField : Behaviour
         burst.Emit(16);
     }
 
-    private static string DeathSound() =>
-        $"{SoundLibrary.MonsterDieSmall}_{Rng.Range(1, SoundLibrary.DeathVariants + 1)}";
+    private static readonly string[] DeathSounds = MakeDeathSounds();
+
+    private static string[] MakeDeathSounds()
+    {
+        var names = new string[SoundLibrary.DeathVariants];
+        for (int i = 0; i < names.Length; i++) names[i] = $"{SoundLibrary.MonsterDieSmall}_{i + 1}";
+        return names;
+    }
+
+    private static string DeathSound() => DeathSounds[Rng.Range(0, DeathSounds.Length)];
 
     // ---------------- interface ----------------
 
