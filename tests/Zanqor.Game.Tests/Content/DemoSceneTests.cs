@@ -131,6 +131,20 @@ public sealed class DemoSceneTests
         Assert.True(virusObjects < 60, $"{virusObjects} virus objects were made");
     }
 
+    [Fact]
+    public void The_back_key_pauses_and_resumes()
+    {
+        var host = Start(autoplay: false);
+        host.Run(10);
+        Input.PushBackKey();
+        host.Step();
+        Assert.True(DemoField.Instance!.Paused);
+        Input.PushBackKey();
+        host.Step();
+        Assert.False(DemoField.Instance.Paused);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(null, 0)]
     [InlineData("", 0)]

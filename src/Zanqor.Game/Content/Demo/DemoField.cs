@@ -59,6 +59,20 @@ public sealed class DemoField : Behaviour
         bulletPrefab = new Prefab("Bullet", BuildBullet);
     }
 
+    private Action? onBack;
+
+    // The back key pauses and resumes, as it does during a run.
+    protected override void OnEnable()
+    {
+        onBack ??= TogglePause;
+        Input.BackKey += onBack;
+    }
+
+    protected override void OnDisable()
+    {
+        if (onBack != null) Input.BackKey -= onBack;
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
