@@ -88,17 +88,13 @@ public sealed class GameBootstrapTests : IDisposable
     }
 
     [Theory]
-    [InlineData("<svg width=\"9\" height=\"9\"><image href=\"http://example.invalid/x.png\" width=\"9\" height=\"9\"/></svg>", "http://example.invalid/x.png")]
-    [InlineData("<svg xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"9\" height=\"9\"><use xlink:href=\"other.svg#a\"/></svg>", "other.svg#a")]
-    [InlineData("<svg width=\"9\" height=\"9\"><rect style=\"fill:url( 'https://example.invalid/p' )\"/></svg>", "https://example.invalid/p' ")]
-    [InlineData("<svg width=\"9\" height=\"9\"><style>@import url(a.css);</style></svg>", "a.css")]
-    [InlineData("<svg xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"9\" height=\"9\"><use xlink:href=\"#a\"/><rect fill=\"url(#g)\"/><image href=\"data:image/png;base64,AAAA\"/></svg>", null)]
-    public void Sprites_may_not_point_outside_themselves(string text, string? expected)
-    {
-        var found = GameBootstrap.FindExternalReference(Write("ext.svg", text));
-        if (expected == null) Assert.Null(found);
-        else Assert.NotNull(found);
-    }
+    [InlineData("<svg width=\"9\" height=\"9\"><image href=\"http://example.invalid/x.png\" width=\"9\" height=\"9\"/></svg>", true)]
+    [InlineData("<svg xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"9\" height=\"9\"><use xlink:href=\"other.svg#a\"/></svg>", true)]
+    [InlineData("<svg width=\"9\" height=\"9\"><rect style=\"fill:url( 'https://example.invalid/p' )\"/></svg>", true)]
+    [InlineData("<svg width=\"9\" height=\"9\"><style>@import url(a.css);</style></svg>", true)]
+    [InlineData("<svg xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"9\" height=\"9\"><use xlink:href=\"#a\"/><rect fill=\"url(#g)\"/><image href=\"data:image/png;base64,AAAA\"/></svg>", false)]
+    public void Sprites_may_not_point_outside_themselves(string text, bool external) =>
+        Assert.Equal(external, GameBootstrap.FindExternalReference(Write("ext.svg", text)) != null);
 
     [Fact]
     public void Every_shipped_sprite_states_its_size()
