@@ -151,10 +151,11 @@ public sealed class DemoField : Behaviour
         if (counter != null)
         {
             counter.Value = CounterText(Kills);
-            var t = counter.Transform;
+            // The whole pill punches, text and frame together.
+            var t = counter.Transform.Parent ?? counter.Transform;
             GameEngine.Current.Tweens.Kill(t);
             t.LocalScale = Vector3.One;
-            t.ScaleTo(1.3f, 0.08f).SetLoops(2, LoopType.Yoyo).SetEase(EaseKind.OutQuad).SetUnscaled();
+            t.ScaleTo(1.15f, 0.08f).SetLoops(2, LoopType.Yoyo).SetEase(EaseKind.OutQuad).SetUnscaled();
         }
     }
 
@@ -221,8 +222,9 @@ public sealed class DemoField : Behaviour
     {
         if (burst == null) return;
         burst.Transform.Position = at;
-        var bright = Color.Lerp(tint, Color.White, 0.35f);
-        burst.StartColor = new ParticleColor(bright, new Color(1f, 0.85f, 0.3f, 1f));
+        // The virus's own pink (shaded by its tint) to a hot gold; additive, so keep them short of white.
+        var pink = new Color(1f, 0.37f * tint.G, 0.7f * tint.B, 0.8f);
+        burst.StartColor = new ParticleColor(pink, new Color(1f, 0.8f, 0.25f, 0.8f));
         burst.Emit(16);
     }
 
@@ -251,15 +253,21 @@ public sealed class DemoField : Behaviour
         scaler.MatchWidthOrHeight = 0.5f;
         canvasRect.GameObject.AddComponent<GraphicRaycaster>();
 
-        // The kill counter across the top.
-        var counterRect = RectTransform.Create("Kill Counter", canvasRect.Transform);
-        counterRect.AnchorMin = counterRect.AnchorMax = new Vector2(0.5f, 1f);
-        counterRect.Pivot = new Vector2(0.5f, 0.5f);
-        counterRect.SizeDelta = new Vector2(760, 110);
-        counterRect.AnchoredPosition = new Vector2(-60, -110);
+        // The kill counter across the top, on a dark pill with a gold rim.
+        var frameRect = RectTransform.Create("Kill Counter Frame", canvasRect.Transform);
+        frameRect.AnchorMin = frameRect.AnchorMax = new Vector2(0.5f, 1f);
+        frameRect.Pivot = new Vector2(0.5f, 0.5f);
+        frameRect.SizeDelta = new Vector2(620, 112);
+        frameRect.AnchoredPosition = new Vector2(-90, -110);
+        var frame = frameRect.GameObject.AddComponent<Image>();
+        frame.SetSprite("hud_gold_frame");
+        frame.RaycastTarget = false;
+
+        var counterRect = RectTransform.Create("Kill Counter", frameRect.Transform);
+        counterRect.StretchToParent();
         counter = counterRect.GameObject.AddComponent<Text>();
         counter.RichText = true;
-        counter.FontSize = 64;
+        counter.FontSize = 54;
         counter.WordWrap = false;
         counter.Alignment = TextAnchor.MiddleCenter;
         counter.RaycastTarget = false;
