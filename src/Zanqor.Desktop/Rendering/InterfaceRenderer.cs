@@ -203,16 +203,29 @@ public sealed class InterfaceRenderer
 
         var spriteFont = font.At(size);
         float scale = spriteFont == null ? 1f : size / Math.Clamp(MathF.Round(size), 4, 400);
+        // Turned texts turn about the centre of their rect (screen y points down, so the angle flips).
+        float angle = -item.RotationDegrees * Mathx.Deg2Rad;
+        bool turned = MathF.Abs(angle) > 1e-4f;
+        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         Begin();
         for (int i = 0; i < layout.Pieces.Count; i++)
         {
             var piece = layout.Pieces[i];
             float lw = layout.LineWidths[piece.Line];
             float x0 = column == 0 ? left : column == 1 ? left + (w - lw) * 0.5f : left + w - lw;
-            var pos = new XVector2(MathF.Round(x0 + piece.X), MathF.Round(y0 + piece.Line * lineStep));
+            var pos = new XVector2(x0 + piece.X, y0 + piece.Line * lineStep);
             var color = SceneRenderer.Premultiply(item.RunColor(item.TextRuns[Math.Min(piece.Run, item.TextRuns.Count - 1)]));
+            if (turned)
+            {
+                var d = pos - centre;
+                pos = centre + new XVector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+            }
+            else
+            {
+                pos = new XVector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+            }
             if (spriteFont != null)
-                batch.DrawString(spriteFont, piece.Text, pos, color, 0f, XVector2.Zero, new XVector2(scale, scale));
+                batch.DrawString(spriteFont, piece.Text, pos, color, turned ? angle : 0f, XVector2.Zero, new XVector2(scale, scale));
             else
                 DrawBoxes(piece.Text, pos, size, color, atlas);
         }
