@@ -164,6 +164,29 @@ public sealed class GameEngine
                 WakeAndEnable(c);
             }
         }
+        // Work that had to wait for the wake (pool spawn notices for copies handed out mid-build).
+        while (afterWake.Count > 0 && deferDepth == 0)
+        {
+            var actions = afterWake.ToArray();
+            afterWake.Clear();
+            foreach (var a in actions)
+            {
+                try { a(); }
+                catch (Exception e) { Log.Exception(e, "A call held until objects woke failed"); }
+            }
+        }
+    }
+
+    private readonly List<Action> afterWake = new();
+
+    /// <summary>True while a scene or prefab is being built and its components' wake is held back.</summary>
+    internal bool WakeDeferred => deferDepth > 0;
+
+    /// <summary>Runs the action once the objects being built have woken (at once when nothing is being built).</summary>
+    internal void RunAfterWake(Action action)
+    {
+        if (deferDepth > 0) afterWake.Add(action);
+        else action();
     }
 
     /// <summary>Builds a hierarchy with waking held back until it is whole, as prefabs and scenes are built.</summary>

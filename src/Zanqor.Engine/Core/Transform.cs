@@ -96,14 +96,14 @@ public sealed class Transform
     /// <summary>The rotation about z in degrees, in [0, 360), in world space.</summary>
     public float EulerZ
     {
-        get => EulerAngles.Z;
+        get => Mathx.NormalizeAngle(EulerAngles.Z);
         set { var e = EulerAngles; e.Z = value; EulerAngles = e; }
     }
 
-    /// <summary>The rotation about z in degrees of the local rotation.</summary>
+    /// <summary>The rotation about z in degrees of the local rotation, in [0, 360).</summary>
     public float LocalEulerZ
     {
-        get => LocalEulerAngles.Z;
+        get => Mathx.NormalizeAngle(LocalEulerAngles.Z);
         set { var e = LocalEulerAngles; e.Z = value; LocalEulerAngles = e; }
     }
 

@@ -253,6 +253,7 @@ public sealed class PrefabPool
         {
             go = Prefab.Instantiate(position, rotation, under);
             info = Register(go);
+            if (!go.ActiveSelf) go.SetActive(true); // a template built switched off still comes out active
         }
         else
         {
@@ -269,8 +270,21 @@ public sealed class PrefabPool
         info.life++;
         info.spawnedSlot = spawned.Count;
         spawned.Add(info);
-        Broadcast(go, spawnedCall: true);
+        var engine = GameEngine.Current;
+        if (engine.WakeDeferred) AnnounceAfterWake(engine, info);
+        else Broadcast(go, spawnedCall: true);
         return go;
+    }
+
+    // Handed out while a scene or prefab is being built: the copy wakes with it, then hears of the spawn.
+    // (A method of its own so the closure is only made on this rare path.)
+    private void AnnounceAfterWake(GameEngine engine, PooledObject info)
+    {
+        int life = info.life;
+        engine.RunAfterWake(() =>
+        {
+            if (info.spawned && info.life == life && info.gameObject.IsAlive) Broadcast(info.gameObject, spawnedCall: true);
+        });
     }
 
     internal bool Despawn(PooledObject info)
@@ -342,7 +356,8 @@ public sealed class PrefabPool
         for (int i = 0; i < componentBuffer.Count; i++)
         {
             var c = componentBuffer[i];
-            if (!c.IsAlive) continue;
+            // A part that has not woken yet (its object was never active) has nothing to set up or undo.
+            if (!c.IsAlive || !c.awoken) continue;
             try
             {
                 if (spawnedCall) c.OnSpawned();

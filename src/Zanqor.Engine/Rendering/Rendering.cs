@@ -128,7 +128,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (main != null && main.IsAlive && main.IsActiveAndEnabled) return main;
+            // A camera left over from an engine that has been replaced (tests make many) does not count.
+            if (main != null && main.IsAlive && main.IsActiveAndEnabled && GameEngine.HasCurrent &&
+                (main.GameObject.Scene == GameEngine.Current.Scenes.ActiveScene || main.GameObject.Scene == GameEngine.Current.Scenes.PersistentScene))
+                return main;
             main = null;
             if (GameEngine.HasCurrent) main = GameObject.FindObjectOfType<Camera>();
             return main;

@@ -25,7 +25,8 @@ public readonly struct Tween : IEquatable<Tween>
         version = core.version;
     }
 
-    private TweenCore? Live => core != null && core.version == version && core.inUse && !core.killed ? core : null;
+    // A tween whose target was destroyed is already over for its holder; the engine lets it go at its next update.
+    private TweenCore? Live => core != null && core.version == version && core.inUse && !core.killed && core.TargetAlive ? core : null;
 
     // ---------------- state ----------------
 
@@ -233,13 +234,7 @@ public readonly struct Tween : IEquatable<Tween>
     public Tween Restart()
     {
         var c = Live;
-        if (c == null || c.parent != null) return this;
-        c.completed = false;
-        c.startFired = false;
-        c.completedLoops = 0;
-        c.paused = false;
-        if (c.captured) c.GoTo(0);
-        else c.position = 0;
+        if (c != null && c.parent == null) TweenEngine.Restart(c);
         return this;
     }
 

@@ -26,6 +26,8 @@ internal enum TweenKind
     Color,
     Alpha,
     CameraSize,
+    AnchoredPosition,
+    FillAmount,
     FloatGetSet,
     Vector2GetSet,
     Vector3GetSet,
@@ -63,6 +65,8 @@ internal sealed class TweenCore
     internal IHasColor? colorTarget;
     internal IHasAlpha? alphaTarget;
     internal Camera? camera;
+    internal RectTransform? rect;
+    internal Image? image;
     internal Func<float>? getF;
     internal Action<float>? setF;
     internal Func<Vector2>? getV2;
@@ -133,6 +137,8 @@ internal sealed class TweenCore
         colorTarget = null;
         alphaTarget = null;
         camera = null;
+        rect = null;
+        image = null;
         getF = null; setF = null; getV2 = null; setV2 = null; getV3 = null; setV3 = null; getC = null; setC = null;
         start = end = endInput = fromValue = default;
         hasFrom = false;
@@ -293,8 +299,12 @@ internal sealed class TweenCore
         }
         if (!captured) { captured = true; Capture(); }
         if (!startFired) { startFired = true; Fire(onStart); if (killed) return; }
-        if (IsSequence) SequenceDrive(duration, seqLoop, true, rewindToStart: false);
-        else ApplyEased(1f, 0);
+        // The end of the round it is in.
+        double local = Math.Max(0, position - delay);
+        int round = duration > 0f ? (int)Math.Min(Math.Floor(local / duration), int.MaxValue - 1) : 0;
+        float t = loopType == LoopType.Yoyo && (round & 1) == 1 ? 0f : 1f;
+        if (IsSequence) SequenceDrive(t * duration, round, true, rewindToStart: false);
+        else ApplyEased(t, loopType == LoopType.Incremental ? round : 0);
         if (killed) return;
         completed = true;
         Fire(onComplete);
@@ -441,6 +451,8 @@ internal sealed class TweenCore
             case TweenKind.Color: return V4(colorTarget!.Color);
             case TweenKind.Alpha: return new Vector4(alphaTarget!.Alpha, 0, 0, 0);
             case TweenKind.CameraSize: return new Vector4(camera!.OrthographicSize, 0, 0, 0);
+            case TweenKind.AnchoredPosition: { var a = rect!.AnchoredPosition; return new Vector4(a.X, a.Y, 0, 0); }
+            case TweenKind.FillAmount: return new Vector4(image!.FillAmount, 0, 0, 0);
             case TweenKind.FloatGetSet: return new Vector4(getF!(), 0, 0, 0);
             case TweenKind.Vector2GetSet: { var v = getV2!(); return new Vector4(v.X, v.Y, 0, 0); }
             case TweenKind.Vector3GetSet: return V4(getV3!());
@@ -478,6 +490,15 @@ internal sealed class TweenCore
             }
             case TweenKind.Alpha: alphaTarget!.Alpha = v.X; break;
             case TweenKind.CameraSize: camera!.OrthographicSize = v.X; break;
+            case TweenKind.AnchoredPosition:
+            {
+                var a = rect!.AnchoredPosition;
+                if ((mask & 1) != 0) a.X = v.X;
+                if ((mask & 2) != 0) a.Y = v.Y;
+                rect.AnchoredPosition = a;
+                break;
+            }
+            case TweenKind.FillAmount: image!.FillAmount = v.X; break;
             case TweenKind.FloatGetSet:
             case TweenKind.FloatCallback: setF!(v.X); break;
             case TweenKind.Vector2GetSet: setV2!(new Vector2(v.X, v.Y)); break;

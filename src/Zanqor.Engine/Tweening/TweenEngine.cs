@@ -60,14 +60,16 @@ public sealed class TweenEngine
             if (!c.inUse || c.parent != null) continue; // recycled, or now driven by its sequence
             if (c.killed) { Recycle(c); continue; }
 
+            if (!c.TargetAlive)
+            {
+                // Its object was destroyed: let go without a word (paused and kept tweens too).
+                KillQuietly(c);
+                Recycle(c);
+                continue;
+            }
+
             if (c.createdFrame != frame && !c.paused && !c.completed)
             {
-                if (!c.TargetAlive)
-                {
-                    KillQuietly(c);
-                    Recycle(c);
-                    continue;
-                }
                 float d = c.unscaled ? unscaledDt : dt;
                 if (d > 0f)
                 {
@@ -183,6 +185,43 @@ public sealed class TweenEngine
             var c = active[i];
             if (Live(c)) Kill(c, complete);
         }
+    }
+
+    /// <summary>Plays every live tween with this id again from its start (kept, finished tweens included).</summary>
+    public int RestartById(object id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        int n = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
+            if (!Live(c) || !Equals(c.id, id)) continue;
+            Restart(c);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Plays every live tween again from its start, delays included.</summary>
+    public void RestartAll()
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (Live(active[i])) Restart(active[i]);
+    }
+
+    internal static void Restart(TweenCore c)
+    {
+        c.completed = false;
+        c.startFired = false;
+        c.completedLoops = 0;
+        c.paused = false;
+        if (c.captured)
+        {
+            try { c.GoTo(0); }
+            catch (Exception e) { Log.Exception(e, "Restarting a tween failed"); }
+        }
+        else c.position = 0;
+        c.seqLastTime = -1; // callbacks at the very start fire again
     }
 
     /// <summary>True while a tween of this target is alive (playing, waiting or paused).</summary>

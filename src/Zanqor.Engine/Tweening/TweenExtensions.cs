@@ -117,6 +117,38 @@ public static class TweenExtensions
         return Tween.Wrap(c);
     }
 
+    // ---------------- interface ----------------
+
+    /// <summary>Moves an interface element's anchored position (canvas units).</summary>
+    public static Tween AnchorMoveTo(this RectTransform rect, Vector2 anchored, float duration) =>
+        RectTween(rect, new Vector4(anchored.X, anchored.Y, 0, 0), duration, 3);
+
+    public static Tween AnchorMoveXTo(this RectTransform rect, float x, float duration) =>
+        RectTween(rect, new Vector4(x, 0, 0, 0), duration, 1);
+
+    /// <summary>Slides an element up or down (the pause button's show and hide).</summary>
+    public static Tween AnchorMoveYTo(this RectTransform rect, float y, float duration) =>
+        RectTween(rect, new Vector4(0, y, 0, 0), duration, 2);
+
+    /// <summary>Fills or drains a filled image (progress bars).</summary>
+    public static Tween FillTo(this Image image, float amount, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var c = Tween.Make(TweenKind.FillAmount, new Vector4(amount, 0, 0, 0), duration, 1);
+        c.image = image;
+        SetTarget(c, image);
+        return Tween.Wrap(c);
+    }
+
+    private static Tween RectTween(RectTransform rect, Vector4 end, float duration, int mask)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var c = Tween.Make(TweenKind.AnchoredPosition, end, duration, mask);
+        c.rect = rect;
+        SetTarget(c, rect);
+        return Tween.Wrap(c);
+    }
+
     // ---------------- stopping ----------------
 
     /// <summary>Kills every tween of this transform; returns how many.</summary>

@@ -127,6 +127,12 @@ public sealed class Canvas : Behaviour
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>Lays every canvas out now (sizes, layout groups), for code that reads rects right after changing them.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        if (GameEngine.HasCurrent) GameEngine.Current.UI.UpdateLayout();
+    }
+
     // ---------------- conversions ----------------
 
     /// <summary>Screen pixels (origin lower left) to this root canvas's space (origin at its centre).</summary>

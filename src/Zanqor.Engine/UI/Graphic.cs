@@ -32,7 +32,11 @@ public abstract class Graphic : Component, IHasColor
 
     protected internal override void Awake() => _ = RectTransform;
 
-    internal override void EngineEnable() => RectTransform.graphic = this;
+    internal override void EngineEnable()
+    {
+        RectTransform.graphic = this;
+        GameObject.GetComponent<Selectable>()?.OfferTarget(this);
+    }
 
     internal override void EngineDisable()
     {
@@ -133,6 +137,42 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// The filled part of a radial fill as a fan around the centre, in the quad's 0..1 space (origin
+    /// lower left): point 0 is the centre, the rest run along the edge. Needs room for 7 points;
+    /// returns how many it wrote (0 for an empty fill).
+    /// </summary>
+    public static int RadialFillPolygon(FillOrigin origin, bool clockwise, float amount, Span<Vector2> points)
+    {
+        if (points.Length < 7) throw new ArgumentException("Needs room for seven points.", nameof(points));
+        amount = float.IsNaN(amount) ? 0f : Mathx.Clamp01(amount);
+        if (amount <= 0f) return 0;
+        float start = origin switch { FillOrigin.Bottom => 270f, FillOrigin.Right => 0f, FillOrigin.Top => 90f, _ => 180f };
+        float sweep = amount * 360f;
+        float dir = clockwise ? -1f : 1f;
+        int n = 0;
+        points[n++] = new Vector2(0.5f, 0.5f);
+        points[n++] = EdgePoint(start);
+        // The square's corners passed on the way, in order: every origin is an edge's middle, so
+        // they come at 45°, 135°, 225° and 315° from it.
+        for (int k = 0; k < 4; k++)
+        {
+            float along = 45f + 90f * k;
+            if (along >= sweep) break;
+            points[n++] = EdgePoint(start + dir * along);
+        }
+        if (sweep < 360f) points[n++] = EdgePoint(start + dir * sweep);
+        return n;
+    }
+
+    private static Vector2 EdgePoint(float degrees)
+    {
+        float r = degrees * Mathx.Deg2Rad;
+        var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        float t = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f, 0.5f) + d * t;
+    }
+
     // Layout: an image asks for its sprite's native size.
     public float MinWidth => 0;
     public float PreferredWidth => NativeSize.X;
@@ -163,8 +203,10 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly List<TextRun> runs = new();
     private string plain = "";
     private bool runsDirty = true;
-    private float fitKeyWidth = -1, fitKeyHeight = -1, fitKeySize = -1;
+    private float fitKeyWidth = -1, fitKeyHeight = -1;
+    private int fitKeyVersion = -1;
     private string? fitKeyText;
+    private Func<string, float, float>? fitKeyMeasurer;
     private float fitted;
 
     public string Value
@@ -173,18 +215,23 @@ public sealed class Text : Graphic, ILayoutElement
         set { value ??= ""; if (value == text) return; text = value; runsDirty = true; }
     }
 
-    public float FontSize { get; set; } = 36f;
+    private float fontSize = 36f, lineSpacing = 1.15f, bestFitMin = 10f, bestFitMax = 72f;
+    private bool wordWrap = true;
+    // Bumped by every setting that changes how the text measures.
+    private int measureVersion;
+
+    public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; measureVersion++; } } }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Line height as a multiple of the font size.</summary>
-    public float LineSpacing { get; set; } = 1.15f;
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; measureVersion++; } } }
     /// <summary>Wraps words at the rect's width.</summary>
-    public bool WordWrap { get; set; } = true;
+    public bool WordWrap { get => wordWrap; set { if (wordWrap != value) { wordWrap = value; measureVersion++; } } }
     public bool RichText { get => richText; set { if (richText != value) { richText = value; runsDirty = true; } } }
 
     /// <summary>Shrinks (or grows) the font between the two sizes so the text fits its rect.</summary>
     public bool BestFit { get; set; }
-    public float BestFitMinSize { get; set; } = 10f;
-    public float BestFitMaxSize { get; set; } = 72f;
+    public float BestFitMinSize { get => bestFitMin; set { if (bestFitMin != value) { bestFitMin = value; measureVersion++; } } }
+    public float BestFitMaxSize { get => bestFitMax; set { if (bestFitMax != value) { bestFitMax = value; measureVersion++; } } }
 
     /// <summary>The text's runs in order; without colour tags there is one run (or none for an empty text).</summary>
     public IReadOnlyList<TextRun> Runs { get { EnsureRuns(); return runs; } }
@@ -270,8 +317,9 @@ public sealed class Text : Graphic, ILayoutElement
             if (!BestFit) return FontSize;
             var size = RectTransform.Size;
             var p = PlainText;
-            if (p == fitKeyText && size.X == fitKeyWidth && size.Y == fitKeyHeight && BestFitMaxSize == fitKeySize) return fitted;
-            fitKeyText = p; fitKeyWidth = size.X; fitKeyHeight = size.Y; fitKeySize = BestFitMaxSize;
+            if (ReferenceEquals(p, fitKeyText) && size.X == fitKeyWidth && size.Y == fitKeyHeight && fitKeyVersion == measureVersion &&
+                fitKeyMeasurer == TextMeasurer) return fitted;
+            fitKeyText = p; fitKeyWidth = size.X; fitKeyHeight = size.Y; fitKeyVersion = measureVersion; fitKeyMeasurer = TextMeasurer;
             float lo = MathF.Max(1f, MathF.Min(BestFitMinSize, BestFitMaxSize)), hi = MathF.Max(lo, BestFitMaxSize);
             float best = lo;
             // Integral sizes, largest first that fits; binary search since fit is monotone in size.
@@ -322,31 +370,34 @@ public sealed class Text : Graphic, ILayoutElement
         return lines;
     }
 
-    // Layout: a text asks for its unwrapped width and its wrapped height.
-    public float MinWidth => 0;
-    public float PreferredWidth
+    // Layout: a text asks for its unwrapped width and its wrapped height. Both are kept until the
+    // text, the size, the measurer or the width change, so layout passes do not measure every frame.
+    private string? prefKeyText;
+    private float prefKeyWidth = -1, prefWidth, prefHeight;
+    private int prefKeyVersion = -1;
+    private Func<string, float, float>? prefKeyMeasurer;
+
+    private void EnsurePreferred()
     {
-        get
-        {
-            float w = 0;
-            foreach (var line in PlainText.Split('\n')) w = MathF.Max(w, TextMeasurer(line, FontSize));
-            return w;
-        }
+        var p = PlainText;
+        float width = WordWrap ? RectTransform.Size.X : float.PositiveInfinity;
+        if (!(width > 0)) width = float.PositiveInfinity;
+        if (ReferenceEquals(p, prefKeyText) && prefKeyVersion == measureVersion && prefKeyWidth == width && prefKeyMeasurer == TextMeasurer) return;
+        prefKeyText = p; prefKeyVersion = measureVersion; prefKeyWidth = width; prefKeyMeasurer = TextMeasurer;
+        float w = 0;
+        foreach (var line in p.Split('\n')) w = MathF.Max(w, TextMeasurer(line, FontSize));
+        prefWidth = w;
+        if (p.Length == 0) { prefHeight = 0; return; }
+        int n = CountLines(p, FontSize, width);
+        if (n < 0) n = CountLines(p, FontSize, float.PositiveInfinity);
+        prefHeight = n * FontSize * LineSpacing;
     }
+
+    public float MinWidth => 0;
+    public float PreferredWidth { get { EnsurePreferred(); return prefWidth; } }
     public float FlexibleWidth => -1;
     public float MinHeight => 0;
-    public float PreferredHeight
-    {
-        get
-        {
-            var p = PlainText;
-            if (p.Length == 0) return 0;
-            float width = WordWrap ? RectTransform.Size.X : float.PositiveInfinity;
-            int n = CountLines(p, FontSize, width > 0 ? width : float.PositiveInfinity);
-            if (n < 0) n = CountLines(p, FontSize, float.PositiveInfinity);
-            return n * FontSize * LineSpacing;
-        }
-    }
+    public float PreferredHeight { get { EnsurePreferred(); return prefHeight; } }
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 

@@ -51,7 +51,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (Content == null || !IsActiveAndEnabled) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(Viewport, e.Position, out pointerStartLocal)) return;
+        // The content follows the finger from where it went down, so it does not lag by the drag threshold.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(Viewport, e.PressPosition, out pointerStartLocal)) return;
         contentStartPosition = Content.AnchoredPosition;
         dragging = true;
     }

@@ -35,10 +35,17 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         get
         {
-            if (!targetResolved) { targetResolved = true; SetTarget(GameObject.GetComponent<Graphic>()); }
+            // Until one is set, the graphic on the same object is taken (whichever was added first).
+            if (!targetResolved && (targetGraphic == null || !targetGraphic.IsAlive) && GameObject != null)
+                SetTarget(GameObject.GetComponent<Graphic>());
             return targetGraphic;
         }
         set { targetResolved = true; SetTarget(value); }
+    }
+
+    internal void OfferTarget(Graphic g)
+    {
+        if (!targetResolved && (targetGraphic == null || !targetGraphic.IsAlive)) SetTarget(g);
     }
 
     private void SetTarget(Graphic? g)

@@ -26,7 +26,8 @@
 //     already cut to the filled part and UvMin/UvMax (0..1 of the sprite, origin lower left) give the
 //     matching part of the sprite; for a radial fill the quad is whole and the host draws the pie:
 //     the filled angle is FillAmount × 360°, starting at FillOrigin (Bottom/Right/Top/Left), going
-//     clockwise when FillClockwise.
+//     clockwise when FillClockwise. GetRadialFillPolygon gives that pie as a triangle fan in the quad's
+//     0..1 space (map (u, v) to BottomLeft + u (BottomRight - BottomLeft) + v (TopLeft - BottomLeft)).
 //   - Texts: TextRuns (the runs in order; each run's colour is RunColor(run)), FontSizePixels (the
 //     font size on screen, best fit applied), Alignment, WordWrap, LineSpacing; the quad is the text's
 //     rect, inside which the host lays the runs out with its font.
@@ -66,6 +67,9 @@ public struct UIDrawItem
     public TextAnchor Alignment;
     public bool WordWrap;
     public float LineSpacing;
+
+    /// <summary>For a radial fill: the filled pie as a fan (point 0 the centre) in the quad's 0..1 space; see Image.RadialFillPolygon.</summary>
+    public readonly int GetRadialFillPolygon(Span<Vector2> uv) => Image.RadialFillPolygon(FillOrigin, FillClockwise, FillAmount, uv);
 
     /// <summary>A text run's colour as drawn: its tag colour (or the text's) with the text's alpha and group alpha.</summary>
     public readonly Color RunColor(in TextRun run)

@@ -234,6 +234,29 @@ public class PoolTests
     }
 
     [Fact]
+    public void CopySpawnedWhileASceneIsBuiltWakesBeforeItHearsOfTheSpawn()
+    {
+        var prefab = BulletPrefab();
+        var order = new List<string>();
+        BulletProbe? probe = null;
+        NewHost(() =>
+        {
+            var pool = GameEngine.Current.Pools["Waves"];
+            var copy = pool.Spawn(prefab, new Vector3(3, 0, 0));
+            probe = copy.GetComponent<BulletProbe>();
+            order.Add($"built awakes={probe!.Awakes} spawns={probe.Spawns}");
+            var warm = pool.Spawn(prefab, Vector3.Zero);
+            pool.Despawn(warm); // handed out and back before anything woke: no notices at all
+            Assert.Equal(0, warm.GetComponent<BulletProbe>()!.Despawns);
+        });
+        Assert.Equal(new[] { "built awakes=0 spawns=0" }, order);
+        Assert.Equal(1, probe!.Awakes);
+        Assert.Equal(1, probe.Spawns);
+        Assert.True(probe.ActiveWhenSpawned);
+        Assert.Equal(new Vector3(3, 0, 0), probe.PositionWhenSpawned);
+    }
+
+    [Fact]
     public void CopyDestroyedBySomeoneElseIsForgotten()
     {
         var host = NewHost();

@@ -230,10 +230,15 @@ public class TweenTests
         bool called = false;
         int errors = Log.ErrorCount;
         var t = go.Transform.MoveTo(Vector3.One, 1f).OnComplete(() => called = true).OnKill(() => called = true);
+        var paused = go.Transform.ScaleTo(2f, 1f).Pause();
+        int pooled = GameEngine.Current.Tweens.PooledCount;
         host.Step();
         GameObject.Destroy(go);
-        host.Run(70);
+        host.Run(2);
         Assert.False(t.IsActive);
+        Assert.False(paused.IsActive);
+        Assert.Equal(pooled + 2, GameEngine.Current.Tweens.PooledCount);
+        host.Run(70);
         Assert.False(called);
         Assert.Equal(errors, Log.ErrorCount);
     }
@@ -287,6 +292,45 @@ public class TweenTests
     }
 
     [Fact]
+    public void PingPongSequencePlaysBackwardWithoutRepeatingItsCallbacks()
+    {
+        var host = NewHost();
+        var go = new GameObject("o");
+        var log = new List<string>();
+        Tween.Sequence()
+            .Append(go.Transform.MoveXTo(1f, 0.1f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("cb"))
+            .Append(go.Transform.MoveYTo(1f, 0.1f).SetEase(Ease.Linear))
+            .SetLoops(3, LoopType.Yoyo)
+            .OnStepComplete(() => log.Add("step"))
+            .OnComplete(() => log.Add("done"));
+        host.Run(12);
+        Assert.Equal(1f, go.Transform.Position.X, Eps);
+        Assert.Equal(1f, go.Transform.Position.Y, Eps);
+        host.Run(9);
+        Assert.Equal(0.5f, go.Transform.Position.X, Eps); // y first, then x, on the way back
+        Assert.Equal(0f, go.Transform.Position.Y, Eps);
+        host.Run(15);
+        Assert.Equal(new Vector3(1, 1, 0), go.Transform.Position);
+        Assert.Equal(new[] { "cb", "step", "step", "cb", "step", "done" }, log);
+    }
+
+    [Fact]
+    public void CompletingAnEndlessTweenEndsItsCurrentRound()
+    {
+        var host = NewHost();
+        var go = new GameObject("o");
+        var t = go.Transform.MoveBy(new Vector3(1, 0, 0), 0.1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        host.Run(25); // four rounds and a bit
+        Assert.Equal(4.1667f, go.Transform.Position.X, 1e-3f);
+        bool done = false;
+        t.OnComplete(() => done = true).Complete();
+        Assert.Equal(5f, go.Transform.Position.X, Eps);
+        Assert.True(done);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
     public void SequenceRefusesPartsThatCannotBelongToIt()
     {
         NewHost();
@@ -302,6 +346,31 @@ public class TweenTests
         Assert.True(plain.IsActive);
         seq.Kill();
         Assert.False(plain.IsActive);
+    }
+
+    [Fact]
+    public void KeptSequenceCanBeRestartedFromItsBeginning()
+    {
+        var host = NewHost();
+        var go = new GameObject("menu");
+        int opened = 0;
+        var seq = Tween.Sequence()
+            .AppendCallback(() => opened++)
+            .Append(go.Transform.MoveXTo(2f, 0.25f).SetEase(Ease.Linear))
+            .SetAutoKill(false);
+        host.Run(20);
+        Assert.True(seq.IsActive);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(2f, go.Transform.Position.X);
+        seq.Restart();
+        Assert.Equal(0f, go.Transform.Position.X);
+        host.Run(8);
+        Assert.Equal(2, opened);
+        Assert.InRange(go.Transform.Position.X, 0.9f, 1.2f);
+        host.Run(10);
+        Assert.Equal(2f, go.Transform.Position.X);
+        seq.Kill();
+        Assert.False(seq.IsActive);
     }
 
     [Fact]
@@ -365,6 +434,25 @@ public class TweenTests
         Assert.Equal(new Color(1f, 0.5f, 0.25f, 0f), sprite.Color);
         Assert.Equal(3.6f, cam.OrthographicSize);
         Assert.Equal(350f, Mathx.NormalizeAngle(go.Transform.EulerZ), 1e-2f);
+    }
+
+    [Fact]
+    public void InterfaceSlidesFadesAndFillsWhileTheGameClockIsStopped()
+    {
+        var host = NewHost();
+        var button = RectTransform.Create("PauseButton");
+        button.AnchoredPosition = new Vector2(30f, 80f);
+        var panel = new GameObject("Panel");
+        var group = panel.AddComponent<CanvasGroup>();
+        var bar = new GameObject("Bar").AddComponent<Image>();
+        Time.TimeScale = 0f;
+        button.AnchorMoveYTo(16f, 0.75f).SetEase(Ease.InOutBack).SetUnscaled();
+        group.FadeTo(1f, 0.25f).From(0f).SetUnscaled();
+        bar.FillTo(0.6f, 0.5f).SetUnscaled();
+        host.Run(45);
+        Assert.Equal(new Vector2(30f, 16f), button.AnchoredPosition);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(0.6f, bar.FillAmount);
     }
 
     [Fact]

@@ -1,0 +1,481 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Enemies;
+
+namespace Zanqor.Game.Data;
+
+/// <summary>
+/// The player's record: everything that survives from one run of the game to the next, plus a few
+/// values that live for one run only. One live record per run, <see cref="Instance"/>; every part
+/// of the game reads and changes its fields in memory. It reaches the save file only when asked.
+/// </summary>
+public sealed class DataManager
+{
+    public const string SaveFileName = "PlayerInfo1.dat";
+    public const string TempFileName = "PlayerInfo1.tmp";
+
+    // ---- saved (in this order) ----
+    public float musicVolume = 1f;
+    public float soundVolume = 1f;
+    public bool shakeCamera = true;
+    public long gold;
+    public int diamond;
+    public int mapLevel = 1;
+    public int numberOfGamePlayed;
+    public bool shouldShowAdsOnDiamondReward;
+    public bool isFirstTimeShowHomePanel = true;
+    public bool didShowTutorialUpgrade;
+    public bool didShowTutorialNewMount;
+    // ---- this run only ----
+    public int numberOfContinuousWinGame;
+    public DateTime lastRewardedAd = GameClock.Now;
+    public DateTime lastInterstitial = GameClock.Now;
+    // ---- saved ----
+    public UpgradeData fireRateUpgradeData = new(UpgradeType.FireRate);
+    public UpgradeData firePowerUpgradeData = new(UpgradeType.FirePower);
+    public UpgradeData coinValueUpgradeData = new(UpgradeType.CoinValue);
+    public UpgradeData idleCoinUpgradeData = new(UpgradeType.IdleCoin);
+    public IdleCoinData idleCoinData = new();
+    public StaminaInfo staminaInfo = new();
+    public MountData mountData = new();
+    public List<MonsterKillRecord> killRecords = new();
+    private List<UpgradeData>? _upgradeDatas;
+
+    /// <summary>The four main upgrade records (fire rate, fire power, coin value, idle coin); the same objects as the fields.</summary>
+    public List<UpgradeData> upgradeDatas =>
+        _upgradeDatas ??= new List<UpgradeData> { fireRateUpgradeData, firePowerUpgradeData, coinValueUpgradeData, idleCoinUpgradeData };
+
+    // ---- the live record and the save file ----
+
+    private static DataManager? _instance;
+    private static readonly object saveGate = new();
+    private static readonly object taskGate = new();
+    private static int savingFlag;
+    private static long requestedSnapshots, writtenSnapshot;
+    private static Task pendingBackground = Task.CompletedTask;
+    private static string? saveBlockedReason;
+
+    /// <summary>The live record. Unset (null) until <see cref="Init"/> or <see cref="Load"/> has run.</summary>
+    public static DataManager Instance
+    {
+        get => _instance!;
+        set => _instance = value;
+    }
+
+    /// <summary>True once a record is live.</summary>
+    public static bool IsLoaded => _instance != null;
+
+    /// <summary>The folder the save files live in; set at start-up from the game options.</summary>
+    public static string? DataDirectory { get; set; }
+
+    /// <summary>The file operations used for the save file (a test may cut them off).</summary>
+    public static ISaveFileSystem FileSystem { get; set; } = DiskSaveFileSystem.Shared;
+
+    /// <summary>The scrambling key of the save file (a setting; never logged).</summary>
+    public static string? encodePassword => SaveSettings.EncodeKey;
+
+    /// <summary>True while a save is being written.</summary>
+    public static bool isSaving => Volatile.Read(ref savingFlag) != 0;
+
+    /// <summary>Why saving is refused for this run (a record on disk that could not be read nor kept aside), or none.</summary>
+    public static string? SaveBlockedReason => saveBlockedReason;
+
+    /// <summary>Loads and repairs the record once; does nothing when it is already live.</summary>
+    public static void Init()
+    {
+        if (_instance != null) return;
+        try
+        {
+            Load();
+        }
+        catch (Exception e)
+        {
+            // Load handles every file problem itself; this is the last guard so the game always has a record.
+            Log.Error("Error loading file:" + e);
+            if (_instance == null)
+            {
+                _instance = new DataManager();
+                Block("the record could not be loaded");
+            }
+        }
+        _instance!.ValidateData();
+    }
+
+    /// <summary>
+    /// Reads the save file into <see cref="Instance"/>. A file that cannot be read is kept aside and
+    /// the temporary file is tried next; when neither gives a record, a default record is made and saved.
+    /// </summary>
+    public static void Load()
+    {
+        var basePath = GetApplicationPersistentPath();
+        var dat = Path.Combine(basePath, SaveFileName);
+        var tmp = Path.Combine(basePath, TempFileName);
+        if (_instance != null)
+        {
+            Log.Info("Already loaded");
+            return;
+        }
+        var watch = Stopwatch.StartNew();
+        var key = encodePassword;
+        if (key == null)
+        {
+            _instance = new DataManager();
+            Block("no save key is configured");
+            Log.Error("No save key is configured: playing with a fresh record that will not be saved.");
+        }
+        else
+        {
+            DataManager? loaded = TryLoadFile(dat, key, keepAsideWhenBad: true, isMain: true)
+                                  ?? TryLoadFile(tmp, key, keepAsideWhenBad: true, isMain: false);
+            if (loaded != null) _instance = loaded;
+            else ResetToDefault();
+        }
+        watch.Stop();
+        Log.Error("Load time = " + watch.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static DataManager? TryLoadFile(string path, string key, bool keepAsideWhenBad, bool isMain)
+    {
+        var fs = FileSystem;
+        bool exists;
+        try { exists = fs.Exists(path); }
+        catch (Exception e) { Log.Error("Error loading file:" + e); if (isMain) Block("the save file could not be checked"); return null; }
+        if (!exists) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = fs.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error loading file:" + e);
+            if (keepAsideWhenBad) KeepAside(path, isMain);
+            return null;
+        }
+        if (bytes.Length == 0)
+        {
+            Log.Warning($"The save file '{Path.GetFileName(path)}' is empty.");
+            return null;
+        }
+        try
+        {
+            var json = SaveGameSimpleEncoder.DecodeFromBytes(bytes, key);
+            if (string.IsNullOrWhiteSpace(json)) return null;
+            var record = SaveFileJson.Read(json);
+            if (!isMain) Log.Warning("The save file was missing or unreadable; the record was taken from the temporary file.");
+            return record;
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error loading file:" + e);
+            if (keepAsideWhenBad) KeepAside(path, isMain);
+            return null;
+        }
+    }
+
+    /// <summary>Renames an unreadable file with a time stamp so that nothing written later can replace it.</summary>
+    private static void KeepAside(string path, bool isMain)
+    {
+        var stamp = GameClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            var aside = path + ".bad-" + stamp + (attempt == 0 ? "" : "-" + attempt.ToString(CultureInfo.InvariantCulture));
+            try
+            {
+                if (FileSystem.Exists(aside)) continue;
+                FileSystem.Move(path, aside);
+                Log.Warning($"Kept the unreadable file aside as '{Path.GetFileName(aside)}'.");
+                return;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Could not keep '{Path.GetFileName(path)}' aside: {e.Message}");
+                break;
+            }
+        }
+        // The old record stays where it is; never write over it in this run.
+        if (isMain) Block("an unreadable save file could not be kept aside");
+    }
+
+    private static void Block(string reason)
+    {
+        saveBlockedReason ??= reason;
+        Log.Error($"Saving is off for this run: {reason}.");
+    }
+
+    /// <summary>
+    /// Saves the live record. The record's text is made at once on the calling thread; with
+    /// <paramref name="saveInBackground"/> the file is written on a worker thread. A save asked for
+    /// while another is writing waits for it and then writes (an older record never replaces a newer one).
+    /// </summary>
+    public static void Save(bool saveInBackground)
+    {
+        var record = _instance;
+        if (record == null)
+        {
+            Log.Warning("No player record is loaded; nothing was saved.");
+            return;
+        }
+        if (saveBlockedReason != null)
+        {
+            Log.Error($"The player record was not saved: {saveBlockedReason}.");
+            return;
+        }
+        var key = encodePassword;
+        if (key == null)
+        {
+            Log.Error("The player record was not saved: no save key is configured.");
+            return;
+        }
+        var basePath = GetApplicationPersistentPath();
+        byte[] bytes;
+        try
+        {
+            bytes = SaveGameSimpleEncoder.EncodeToBytes(SaveFileJson.Write(record), key);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The player record could not be turned into its save text: " + e.Message);
+            return;
+        }
+        long seq = Interlocked.Increment(ref requestedSnapshots);
+        if (!saveInBackground)
+        {
+            WriteSnapshot(basePath, bytes, seq);
+            return;
+        }
+        lock (taskGate)
+        {
+            pendingBackground = pendingBackground.ContinueWith(_ => WriteSnapshot(basePath, bytes, seq), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Writes the live record to the save file in <paramref name="persistantDataPath"/> now.</summary>
+    public static void Save2(string persistantDataPath)
+    {
+        var record = _instance;
+        var key = encodePassword;
+        if (record == null || key == null) return;
+        var bytes = SaveGameSimpleEncoder.EncodeToBytes(SaveFileJson.Write(record), key);
+        WriteSnapshot(persistantDataPath, bytes, Interlocked.Increment(ref requestedSnapshots));
+    }
+
+    private static void WriteSnapshot(string basePath, byte[] bytes, long seq)
+    {
+        lock (saveGate)
+        {
+            if (seq <= Interlocked.Read(ref writtenSnapshot)) return; // a newer record is already on disk
+            Volatile.Write(ref savingFlag, 1);
+            var watch = Stopwatch.StartNew();
+            var dat = Path.Combine(basePath, SaveFileName);
+            var tmp = Path.Combine(basePath, TempFileName);
+            try
+            {
+                FileSystem.CreateDirectory(basePath);
+                // The new record is whole on the disk before it takes the old one's place in one step.
+                FileSystem.WriteDurable(tmp, bytes);
+                FileSystem.Replace(tmp, dat);
+                Interlocked.Exchange(ref writtenSnapshot, seq);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Saving the player record failed: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                Volatile.Write(ref savingFlag, 0);
+                watch.Stop();
+                Log.Error("Save time = " + watch.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    /// <summary>Waits until every background save asked for so far has been written (tests, shutdown).</summary>
+    public static void WaitForBackgroundSaves(int timeoutMs = 10000)
+    {
+        Task t;
+        lock (taskGate) t = pendingBackground;
+        t.Wait(timeoutMs);
+    }
+
+    /// <summary>Replaces the live record with a fresh one and saves it at once.</summary>
+    public static void ResetToDefault()
+    {
+        _instance = new DataManager();
+        Save(false);
+    }
+
+    /// <summary>The JSON text of the live record.</summary>
+    public static string GenerateDataJsonString() => _instance == null ? "null" : SaveFileJson.Write(_instance);
+
+    /// <summary>The folder of the save files, without a trailing separator.</summary>
+    public static string GetApplicationPersistentPath()
+    {
+        var dir = DataDirectory;
+        if (string.IsNullOrWhiteSpace(dir))
+        {
+            Log.Info("Using fallback path");
+            dir = GameOptions.DefaultDataDirectory();
+        }
+        return dir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+    }
+
+    /// <summary>The JSON rules are built into <see cref="SaveFileJson"/>; kept for callers that ask for them.</summary>
+    public static void RegisterJsonImporter() { }
+
+    /// <summary>Forgets the live record and every save state (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        WaitForBackgroundSaves();
+        _instance = null;
+        saveBlockedReason = null;
+        Interlocked.Exchange(ref writtenSnapshot, 0);
+        Interlocked.Exchange(ref requestedSnapshots, 0);
+        FileSystem = DiskSaveFileSystem.Shared;
+    }
+
+    // ---- repair ----
+
+    private const long MaxGold = 1_000_000_000_000_000_000; // far beyond any honest play
+    private const int MaxDiamond = 1_000_000_000;
+    private const int MaxStamina = 1_000_000;
+    private const int MaxLevel = 1_000_000;
+
+    /// <summary>
+    /// Repairs a loaded record: one mount entry per mount of the table (only the first mount seen),
+    /// a full energy store when it was missing, one kill record per monster kind, the two unreleased
+    /// mounts removed; values no honest play can reach are put back in range, each with a log line.
+    /// </summary>
+    public void ValidateData()
+    {
+        musicVolume = RepairVolume(musicVolume, nameof(musicVolume));
+        soundVolume = RepairVolume(soundVolume, nameof(soundVolume));
+        gold = RepairRange(gold, 0, MaxGold, nameof(gold));
+        diamond = (int)RepairRange(diamond, 0, MaxDiamond, nameof(diamond));
+        mapLevel = (int)RepairRange(mapLevel, 1, MaxLevel, nameof(mapLevel));
+        numberOfGamePlayed = (int)RepairRange(numberOfGamePlayed, 0, int.MaxValue, nameof(numberOfGamePlayed));
+        fireRateUpgradeData = RepairUpgrade(fireRateUpgradeData, UpgradeType.FireRate, nameof(fireRateUpgradeData));
+        firePowerUpgradeData = RepairUpgrade(firePowerUpgradeData, UpgradeType.FirePower, nameof(firePowerUpgradeData));
+        coinValueUpgradeData = RepairUpgrade(coinValueUpgradeData, UpgradeType.CoinValue, nameof(coinValueUpgradeData));
+        idleCoinUpgradeData = RepairUpgrade(idleCoinUpgradeData, UpgradeType.IdleCoin, nameof(idleCoinUpgradeData));
+        _upgradeDatas = null;
+        if (idleCoinData == null)
+        {
+            Log.Warning("Player record: the idle income was missing; starting it from now.");
+            idleCoinData = new IdleCoinData();
+        }
+        idleCoinData.coin = RepairRange(idleCoinData.coin, 0, MaxGold, "idleCoinData.coin");
+
+        if (mountData == null)
+        {
+            Log.Warning("Player record: the mount list was missing; made a new one.");
+            mountData = new MountData();
+        }
+        if (mountData.mounts == null)
+        {
+            Log.Warning("Player record: the mount list was missing; made a new one.");
+            mountData.mounts = new List<MountDetail>();
+        }
+        for (int i = mountData.mounts.Count - 1; i >= 0; i--)
+        {
+            var m = mountData.mounts[i];
+            if (m == null || !Enum.IsDefined(m.mountType))
+            {
+                Log.Warning($"Player record: removed a mount entry of unknown kind {(m == null ? "(empty)" : ((int)m.mountType).ToString(CultureInfo.InvariantCulture))}.");
+                mountData.mounts.RemoveAt(i);
+                continue;
+            }
+            m.firePowerUpgradeData = RepairUpgrade(m.firePowerUpgradeData, UpgradeType.SecondaryWeaponFirePower, $"{m.mountType}.firePowerUpgradeData");
+            m.strengthUpgradeData = RepairUpgrade(m.strengthUpgradeData, UpgradeType.SecondaryWeaponStrength, $"{m.mountType}.strengthUpgradeData");
+        }
+        var table = GameInformation.Current.mountInfos;
+        for (int i = 0; i < table.Count; i++)
+        {
+            var info = table[i];
+            if (info == null) continue;
+            if (FindMount(info.mountType) != null) continue;
+            mountData.mounts.Add(new MountDetail(info.mountType) { hasSeenByUser = info.mountType == MountType.Mount00Normal });
+        }
+
+        if (staminaInfo == null)
+        {
+            staminaInfo = new StaminaInfo();
+            staminaInfo.AddStamina(GameInformation.Current.staminaLimit, refreshTime: true, overflow: false);
+        }
+        staminaInfo.stamina = (int)RepairRange(staminaInfo.stamina, 0, MaxStamina, "staminaInfo.stamina");
+
+        if (killRecords == null) killRecords = new List<MonsterKillRecord>();
+        for (int i = killRecords.Count - 1; i >= 0; i--)
+        {
+            var k = killRecords[i];
+            if (k == null || !Enum.IsDefined(k.type) || k.type == EnemyController.TypeEnemy.Unknown)
+            {
+                Log.Warning("Player record: removed a kill record of unknown kind.");
+                killRecords.RemoveAt(i);
+                continue;
+            }
+            k.level = (int)RepairRange(k.level, 1, MaxLevel, $"killRecords.{k.type}.level");
+            k.kills = (int)RepairRange(k.kills, 0, int.MaxValue, $"killRecords.{k.type}.kills");
+        }
+        foreach (var kind in Enum.GetValues<EnemyController.TypeEnemy>())
+        {
+            if (kind == EnemyController.TypeEnemy.Unknown) continue;
+            bool found = false;
+            for (int i = 0; i < killRecords.Count; i++)
+                if (killRecords[i].type == kind) { found = true; break; }
+            if (!found) killRecords.Add(new MonsterKillRecord(kind));
+        }
+
+        mountData.mounts.RemoveAll(static m => m.mountType == MountType.Mount03 || m.mountType == MountType.Mount04);
+
+        if (!Enum.IsDefined(mountData.selectedMountType) || FindMount(mountData.selectedMountType) == null)
+        {
+            if (mountData.selectedMountType != MountType.Mount00Normal)
+            {
+                Log.Warning($"Player record: the selected mount {(int)mountData.selectedMountType} is not owned; selecting the first mount.");
+                mountData.selectedMountType = MountType.Mount00Normal;
+            }
+        }
+    }
+
+    private MountDetail? FindMount(MountType type)
+    {
+        for (int i = 0; i < mountData.mounts.Count; i++)
+            if (mountData.mounts[i].mountType == type) return mountData.mounts[i];
+        return null;
+    }
+
+    private static float RepairVolume(float v, string name)
+    {
+        if (float.IsFinite(v) && v >= 0f && v <= 1f) return v;
+        var fixedValue = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        Log.Warning($"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
+        return fixedValue;
+    }
+
+    private static long RepairRange(long v, long min, long max, string name)
+    {
+        if (v >= min && v <= max) return v;
+        var fixedValue = Math.Clamp(v, min, max);
+        Log.Warning($"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
+        return fixedValue;
+    }
+
+    private static UpgradeData RepairUpgrade(UpgradeData? u, UpgradeType type, string name)
+    {
+        if (u == null)
+        {
+            Log.Warning($"Player record: {name} was missing; back to level 1.");
+            return new UpgradeData(type);
+        }
+        if (u.upgradeType != type)
+        {
+            Log.Warning($"Player record: {name} was of type {(int)u.upgradeType}; set to {type}.");
+            u.upgradeType = type;
+        }
+        u.level = (int)RepairRange(u.level, 1, MaxLevel, name + ".level");
+        return u;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+
+namespace Zanqor.Game.Enemies;
+
+/// <summary>Shared tuning of one monster kind.</summary>
+[Serializable]
+public sealed class EnemyDataConfig
+{
+    public float ratioSizeEffFreezeDependOnBodySize = 1.8f;
+    public float ratioSizeEffHealDependOnBodySize = 1.6f;
+    public float ratioSizeEffArmoredDependOnBodySize = 1.8f;
+    public float ratioSizeEffAntiColdDependOnBodySize = 0.7f;
+    public float ratioSizeEffAntiPoisonDependOnBodySize = 0.7f;
+    public Vector2 ratioPosEffBoostElement = new(0.45f, 0.45f);
+    public Vector2 ratioPosEffAntiColdAndPoisonElement = new(-0.45f, 0.45f);
+    public float ratioSizeEffBoostElementDependOnBodySize = 0.7f;
+    public int baseLevel = 100;
+    public float moveSpeedIncreasePerLevel = 0.015f;
+    public float attackSpeedIncreasePerLevel = 0.005f;
+    public float bulletSpeedIncreasePerLevel = 0.03f;
+    public float hpMultiplierFromWave = 1f;
+    public float moveSpeedMultiplierFromWave = 1f;
+    public float attackSpeedMulplierFromWave = 1f;
+    public float bulletSpeedMultiplierFromWave = 1f;
+    public float hpIncreasementPerLevel = 0.015f;
+    public float scoreBonusIncreasementPerLevel = 0.05f;
+    public float animatorSpeed = 1f;
+    public Vector2 moveSpeedRangeMultiplier = new(0.7f, 1.3f);
+    public Vector2 scaleRange = new(0.7f, 1.3f);
+}
+
+/// <summary>
+/// A monster: installed from a spawn record, drifts down the screen bouncing off the sides and
+/// re-entering from the top, takes hits, and on death splits into children, pays score and coins.
+/// </summary>
+public partial class EnemyController : CharacterController
+{
+    public enum TypeEnemy
+    {
+        Unknown = 0,
+        Monster00Normal = 1,
+        Monster01Healer = 2,
+        Monster02Decelerator = 3,
+        Monster03Shooter = 4,
+        Monster04Defender = 5,
+        Monster05Shifter = 6,
+        Monster06Dodger = 7,
+        Monster07Stalker = 8,
+        Monster08Crasher = 9,
+    }
+
+    public EnemyDataConfig dataConfig = new();
+    /// <summary>Invoked once when the monster leaves the play field for good.</summary>
+    public Action<EnemyController>? onFinished;
+    public TypeEnemy type = TypeEnemy.Monster00Normal;
+    public bool isBoss;
+    public int score = 1, baseScore;
+    public float originalMoveSpeed;
+    public float speedMultiplierByEffect = 1f;
+    public float speedMultiplierByHit = 1f;
+    public float scale = 1f;
+    public int atkLevel, hpLevel;
+    /// <summary>World units per second.</summary>
+    public float moveSpeed = 1f;
+    /// <summary>Size class: 0 largest to 3 smallest.</summary>
+    public int size;
+    public Action? callbackDie;
+    public Vector3 direction;
+    /// <summary>How many children a death spawns, both ends included.</summary>
+    public (int x, int y) numberOfChildSpawnedWhenDie = (2, 2);
+    public readonly List<EnemyController> spawnedChildren = new();
+    /// <summary>The template this monster was spawned from (children use the same pool).</summary>
+    public Prefab? sourcePrefab;
+    protected bool isInitedBaseStats;
+}

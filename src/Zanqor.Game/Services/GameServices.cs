@@ -1,0 +1,45 @@
+using Zanqor.Engine;
+
+namespace Zanqor.Game.Services;
+
+/// <summary>
+/// The outside services the game talks to. Until <see cref="InstallLocal"/> runs they drop what they
+/// are given (tests install their own).
+/// </summary>
+public static partial class GameServices
+{
+    public static IAnalyticsService Analytics { get; set; } = NotInstalledServices.Shared;
+    public static IEngineAnalytics EngineAnalytics { get; set; } = NotInstalledServices.Shared;
+    public static ICrashReporter CrashReporter { get; set; } = NotInstalledServices.Shared;
+    public static IAttributionService Attribution { get; set; } = NotInstalledServices.Shared;
+    public static ISocialService Social { get; set; } = NotInstalledServices.Shared;
+    public static IRemoteConfigService RemoteConfig { get; set; } = new LocalRemoteConfigService(null);
+
+    /// <summary>
+    /// Installs the local stand-ins, writing into <paramref name="dataDirectory"/>, and routes the
+    /// log's exception reports to the crash reporter.
+    /// </summary>
+    public static void InstallLocal(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        Analytics = new LocalAnalyticsService(dataDirectory);
+        EngineAnalytics = new LocalEngineAnalytics(dataDirectory);
+        var crash = new LocalCrashReporter(dataDirectory);
+        CrashReporter = crash;
+        Attribution = new LocalAttributionService(dataDirectory);
+        Social = new LocalSocialService(dataDirectory);
+        RemoteConfig = new LocalRemoteConfigService(dataDirectory);
+        Log.SetCrashReportSink((e, context) => CrashReporter.RecordException(e, context));
+    }
+
+    /// <summary>Puts every service back to "not installed" (tests).</summary>
+    public static void Reset()
+    {
+        Analytics = NotInstalledServices.Shared;
+        EngineAnalytics = NotInstalledServices.Shared;
+        CrashReporter = NotInstalledServices.Shared;
+        Attribution = NotInstalledServices.Shared;
+        Social = NotInstalledServices.Shared;
+        RemoteConfig = new LocalRemoteConfigService(null);
+    }
+}

@@ -1,0 +1,134 @@
+using Zanqor.Game.Data;
+
+namespace Zanqor.Game.Tests.Data;
+
+public sealed class GameTablesTests : IDisposable
+{
+    private readonly DataTestContext ctx = new();
+
+    public void Dispose() => ctx.Dispose();
+
+    private static MainMountUpgradeInfo TenRows() => new()
+    {
+        levelInfos = Enumerable.Range(1, 10).Select(l => new UpgradeLevelInfo(l, 100 + l, 1000 + 7 * l)).ToList(),
+        priceMultiplier = 1.1f,
+        additionalValue = 3,
+        bonusAdditionalValueEvery20Level = 1000,
+    };
+
+    [Theory]
+    [InlineData(1, 101)]
+    [InlineData(9, 109)]
+    [InlineData(10, 110)]
+    [InlineData(11, 113)]
+    [InlineData(31, 110 + 21 * 3 + 1 * 1000)]
+    [InlineData(51, 110 + 41 * 3 + 22 * 1000)]
+    public void MainTableValuesAndExtrapolation(int level, long value)
+    {
+        var t = TenRows();
+        var row = t.GetUpgradeLevelInfo(level)!;
+        Assert.Equal(level, row.level);
+        Assert.Equal(value, row.value);
+        if (level < 10) Assert.Same(t.levelInfos[level - 1], row);
+        else
+        {
+            Assert.NotSame(t.levelInfos[9], row);
+            Assert.Equal((long)(1070f * MathF.Pow(1.1f, level - 10)), row.price);
+        }
+    }
+
+    [Fact]
+    public void HugeLevelsSaturateInsteadOfWrapping()
+    {
+        var t = TenRows();
+        t.additionalValue = long.MaxValue / 2;
+        var row = t.GetUpgradeLevelInfo(int.MaxValue)!;
+        Assert.Equal(long.MaxValue, row.value);
+        Assert.Equal(long.MaxValue, row.price);
+        t.priceMultiplier = 50f;
+        Assert.Equal(long.MaxValue, t.GetUpgradeLevelInfo(40)!.price);
+    }
+
+    [Fact]
+    public void SecondaryFirePowerGrowsFromTheLastRowBelow()
+    {
+        var t = new SecondaryWeaponFirePowerUpgradeInfo
+        {
+            levelInfos = Enumerable.Range(1, 5).Select(l => new SecondaryWeaponFirePowerUpgradeLevelInfo
+            { level = l, firePower = 10 * l, damageMultiplier = 1.5f, requiredGold = 100 * l, goldMultiplier = 2f }).ToList(),
+        };
+        Assert.Same(t.levelInfos[2], t.GetLevelInfo(3));
+        var row8 = t.GetLevelInfo(8)!;
+        Assert.Equal((long)(50f * MathF.Pow(1.5f, 3)), row8.firePower);
+        Assert.Equal((long)(500f * MathF.Pow(2f, 3)), row8.requiredGold);
+        Assert.Equal(0f, row8.damageMultiplier);
+        var info = t.GetUpgradeLevelInfo(8)!;
+        Assert.Equal((8, row8.firePower, row8.requiredGold), (info.level, info.value, info.price));
+    }
+
+    [Fact]
+    public void StrengthTablePastItsLastLevelAnswersNone()
+    {
+        var t = new Mount02StrengthUpgradeInfo
+        {
+            levelInfos = Enumerable.Range(1, 10).Select(l => new Mount02StrengthUpgradeLevelInfo { level = l, firePower = l, requiredGold = 5 * l }).ToList(),
+        };
+        Assert.Equal(50, t.GetUpgradeLevelInfo(10)!.price);
+        Assert.Null(t.GetUpgradeLevelInfo(11));
+    }
+
+    [Fact]
+    public void SideWeaponUpgradesFollowTheSelectedMount()
+    {
+        DataManager.Init();
+        var d = DataManager.Instance;
+        var record = d.mountData.mounts[1].strengthUpgradeData; // held by the energy-circle mount
+        d.mountData.selectedMountType = MountType.Mount01EnergyCircle;
+        Assert.Same(ctx.Tables.GetMountInfo(MountType.Mount01EnergyCircle)!.strengthUpgradeInfo, record.info);
+        Assert.IsType<Mount01StrengthUpgradeInfo>(record.info);
+        d.mountData.selectedMountType = MountType.Mount02BigLaze;
+        Assert.IsType<Mount02StrengthUpgradeInfo>(record.info);
+        d.mountData.selectedMountType = MountType.Mount00Normal;
+        Assert.Null(record.currentLevelInfo);
+        Assert.Equal(0, record.currentValue);
+    }
+
+    [Fact]
+    public void ShippedTablesLoadWhole()
+    {
+        var gi = ctx.Tables;
+        Assert.All(gi.upgradeInfos, t => Assert.NotEmpty(((MainMountUpgradeInfo)t!).levelInfos));
+        Assert.Equal(new[] { UpgradeType.FireRate, UpgradeType.FirePower, UpgradeType.CoinValue, UpgradeType.IdleCoin }, gi.upgradeInfos.Select(t => t!.upgradeType));
+        Assert.Equal(5, gi.mountInfos.Count);
+        Assert.Equal(1, ((SecondaryWeaponFirePowerUpgradeInfo)gi.mountInfos[1].firePowerUpgradeInfo!).levelInfos[0].level);
+        Assert.Equal(9, gi.vireriduroInfo.monsterInfos.Count);
+        Assert.Equal(3, gi.vireriduroInfo.GetRewardData(3).level);
+        Assert.Throws<KeyNotFoundException>(() => gi.vireriduroInfo.GetRewardData(100000));
+        Assert.Equal(5, gi.shopIAPData.diamondPacks.Count);
+        Assert.Contains(gi.shopIAPData.diamondPacks, p => p.packID == Constant.kIAPProductPack300);
+        Assert.Equal(50, gi.staminaLimit);
+
+        DataManager.Init();
+        Assert.Equal(10, DataManager.Instance.fireRateUpgradeData.currentLevelInfo!.value);
+        Assert.Equal(11, DataManager.Instance.fireRateUpgradeData.nextLevelInfo!.value);
+    }
+
+    [Fact]
+    public void BrokenTableFilesKeepTheDefaultsWithALogLine()
+    {
+        var assets = Path.Combine(ctx.Folder, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "tables"));
+        File.WriteAllText(Path.Combine(assets, "tables", "game-information.json"), "{\"staminaLimit\":-4,\"idleCoinInterval\":20,\"startGameDelay\":\"soon\"}");
+        File.WriteAllText(Path.Combine(assets, "tables", "mounts.json"), "[{\"mountType\":\"zero\"}]");
+        File.WriteAllText(Path.Combine(assets, "tables", "upgrades.json"), "{\"fireRate\":{\"levelInfos\":[]}}");
+        var gi = new GameInformation();
+        Assert.Equal(2, GameTables.LoadInto(gi, assets));
+        Assert.Equal(50, gi.staminaLimit);
+        Assert.Equal(20, gi.idleCoinInterval);
+        Assert.Equal(3f, gi.startGameDelay);
+        Assert.Empty(gi.mountInfos);
+        Assert.Null(gi.fireRateUpgradeInfo);
+        Assert.True(ctx.Logged("mounts.json"));
+        Assert.True(ctx.Logged("vireriduro.json"));
+    }
+}
