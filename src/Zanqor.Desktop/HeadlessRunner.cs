@@ -43,7 +43,9 @@ public static class HeadlessRunner
         }
         engine.SendApplicationQuit();
         list.Collect(engine.Renderers);
-        Console.Out.WriteLine(RunSummary.Format(frames, list.CountSprites(), engine.Scenes.LoadCount));
+        // What a window would have drawn: the scene's pictures and the interface's elements.
+        int drawn = list.CountSprites() + engine.UI.BuildDrawList().ItemCount;
+        Console.Out.WriteLine(RunSummary.Format(frames, drawn, engine.Scenes.LoadCount));
         return CommandLine.ExitOk;
     }
 }

@@ -7,7 +7,7 @@ public sealed class RunStats
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double windowStart;
-    private long allocatedAtStart = GC.GetTotalAllocatedBytes(false);
+    private long allocatedAtStart = GC.GetTotalAllocatedBytes(true);
     private int frames;
     private double workMs;
 
@@ -21,7 +21,7 @@ public sealed class RunStats
         workMs += frameWorkMs;
         double now = clock.Elapsed.TotalSeconds;
         if (now - windowStart < 1.0) return;
-        long allocated = GC.GetTotalAllocatedBytes(false);
+        long allocated = GC.GetTotalAllocatedBytes(true);
         double seconds = now - windowStart;
         output.WriteLine(FormattableString.Invariant(
             $"stats: {frames / seconds:0.0} fps, frame {seconds * 1000.0 / frames:0.00} ms (work {workMs / frames:0.00} ms), allocated {allocated - allocatedAtStart} B, draw calls {drawCalls}, sprites {sprites} (scene {spritesDrawn}), textures {textures}"));

@@ -23,6 +23,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager graphics;
     private readonly InputBridge input = new();
     private readonly SceneRenderer scene = new();
+    private readonly InterfaceRenderer ui = new();
+    private GameFont? font;
     private readonly RunStats stats;
     private readonly Stopwatch work = new();
     private GameEngine? engine;
@@ -60,7 +62,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     public string? Failure { get; private set; }
 
     /// <summary>The line printed when the run ends.</summary>
-    public string Summary => RunSummary.Format(frames, scene.SpritesDrawn, engine?.Scenes.LoadCount ?? 0);
+    public string Summary => RunSummary.Format(frames, scene.SpritesDrawn + ui.ItemsDrawn, engine?.Scenes.LoadCount ?? 0);
 
     protected override void Initialize()
     {
@@ -82,6 +84,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true });
 
         Exiting += (_, _) => SendQuit();
+        Window.ClientSizeChanged += OnClientSizeChanged;
         base.Initialize();
     }
 
@@ -89,6 +92,10 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     {
         spriteBatch = new SpriteBatch(GraphicsDevice);
         RebuildAtlas();
+        font = GameFont.Load(GameBootstrap.AssetsDirectory);
+        // Interface layout measures texts with the font they are drawn in.
+        var measure = font;
+        Text.TextMeasurer = (s, size) => measure.Measure(s, size);
         engine!.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
     }
 
@@ -96,6 +103,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     {
         atlas?.Dispose();
         audio?.Dispose();
+        font?.Dispose();
+        Text.TextMeasurer = Text.DefaultMeasurer;
         spriteBatch?.Dispose();
         base.UnloadContent();
     }
@@ -165,7 +174,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         {
             device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
             device.Clear(ToXna(Camera.Main?.BackgroundColor ?? EColor.Black));
-            scene.Draw(spriteBatch, engine, atlas, view.Width, view.Height);
+            DrawFrame(view.Width, view.Height);
         }
         var metrics = device.Metrics;
         work.Stop();
@@ -197,7 +206,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(ToXna(Camera.Main?.BackgroundColor ?? EColor.Black));
-        scene.Draw(spriteBatch!, engine!, atlas!, w, h);
+        DrawFrame(w, h);
         GraphicsDevice.SetRenderTarget(null);
 
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -207,6 +216,32 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
             target.SaveAsPng(stream, w, h);
         File.Move(temp, path, overwrite: true);
         Log.Info($"Saved the last frame to {path}.");
+    }
+
+    /// <summary>The play field, then the interface on top.</summary>
+    private void DrawFrame(int width, int height)
+    {
+        scene.Draw(spriteBatch!, engine!, atlas!, width, height);
+        if (font != null) ui.Draw(spriteBatch!, engine!, atlas!, font, width, height);
+    }
+
+    private bool resizing;
+
+    /// <summary>The player resized the window: the back buffer follows it; the picture is letterboxed next frame.</summary>
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        finally { resizing = false; }
     }
 
     private void SetFullscreen(bool on, bool apply = false)

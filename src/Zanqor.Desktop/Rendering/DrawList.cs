@@ -14,17 +14,15 @@ public sealed class DrawList
         public Renderer Renderer;
     }
 
-    private sealed class EntryOrder : IComparer<Entry>
+    private static int Compare(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
-            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        return a.Sequence.CompareTo(b.Sequence);
     }
 
-    private static readonly EntryOrder Comparer = new();
+    // Made once: sorting with an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<Entry> Order = Compare;
     private Entry[] entries = new Entry[256];
 
     public int Count { get; private set; }
@@ -50,7 +48,7 @@ public sealed class DrawList
         // Clear references left over from a longer frame so destroyed objects can be collected.
         for (int i = count; i < Count; i++) entries[i].Renderer = null!;
         Count = count;
-        Array.Sort(entries, 0, count, Comparer);
+        entries.AsSpan(0, count).Sort(Order);
     }
 
     /// <summary>How many pictures the list would draw: sprites with a picture and some colour, and live particles.</summary>

@@ -98,6 +98,8 @@ public sealed class SpriteAtlas : IDisposable
         {
             if (!GameBootstrap.TryReadSvgSize(file, out var px, out var error))
                 throw new InvalidDataException(error);
+            var external = GameBootstrap.FindExternalReference(file);
+            if (external != null) throw new InvalidDataException($"it refers to '{external}' outside itself; sprites must be self-contained");
             var world = px / 100f;
             Sprite.Define(name, world);
             int w = Math.Clamp((int)MathF.Ceiling(world.X * pixelsPerUnit), 1, MaxSide / 2);

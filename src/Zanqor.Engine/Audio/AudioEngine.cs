@@ -33,7 +33,7 @@ public sealed class AudioEngine
     }
 
     private readonly Dictionary<string, Category> categories = new(StringComparer.Ordinal);
-    private readonly List<AudioSource> sources = new();
+    private readonly SlotList<AudioSource> sources = new(static ref int (AudioSource a) => ref a.engineSlot);
     private readonly HashSet<string> missingWarned = new(StringComparer.Ordinal);
     private SoundRequest[] ring;
     private int head, pending;
@@ -50,7 +50,7 @@ public sealed class AudioEngine
     public AudioClipRegistry Clips { get; } = new();
 
     /// <summary>The enabled sources, for the host to mirror.</summary>
-    public IReadOnlyList<AudioSource> Sources => sources;
+    public IReadOnlyList<AudioSource> Sources => sources.Items;
 
     public float MasterVolume
     {
@@ -202,28 +202,13 @@ public sealed class AudioEngine
 
     // ---------------- sources ----------------
 
-    internal void AddSource(AudioSource s)
-    {
-        if (s.engineSlot >= 0) return;
-        s.engineSlot = sources.Count;
-        sources.Add(s);
-    }
-
-    internal void RemoveSource(AudioSource s)
-    {
-        if (s.engineSlot < 0) return;
-        int last = sources.Count - 1;
-        var moved = sources[last];
-        sources[s.engineSlot] = moved;
-        moved.engineSlot = s.engineSlot;
-        sources.RemoveAt(last);
-        s.engineSlot = -1;
-    }
+    internal void AddSource(AudioSource s) => sources.Add(s);
+    internal void RemoveSource(AudioSource s) => sources.Remove(s);
 
     /// <summary>Moves every playing source on by the frame's real time.</summary>
     internal void Update(float realSeconds)
     {
         if (!(realSeconds > 0f)) return;
-        for (int i = 0; i < sources.Count; i++) sources[i].Advance(realSeconds);
+        for (int i = 0; i < sources.Count; i++) sources.Items[i].Advance(realSeconds);
     }
 }

@@ -13,7 +13,9 @@ public sealed class GameEngine
 {
     private static GameEngine? current;
 
-    private readonly BehaviourList updates = new(0), lateUpdates = new(1), fixedUpdates = new(2);
+    private readonly SlotList<Behaviour> updates = new(static ref int (Behaviour b) => ref b.updateSlot);
+    private readonly SlotList<Behaviour> lateUpdates = new(static ref int (Behaviour b) => ref b.lateSlot);
+    private readonly SlotList<Behaviour> fixedUpdates = new(static ref int (Behaviour b) => ref b.fixedSlot);
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> deferredAwake = new();
     private readonly List<GameObject> destroyQueue = new();
@@ -21,7 +23,6 @@ public sealed class GameEngine
     private readonly ConcurrentQueue<Action> mainThread = new();
     private int deferDepth;
     private double physicsAccumulator;
-    private Behaviour[] iterBuffer = new Behaviour[256];
 
     /// <summary>The most physics steps one frame may run; a long stall does not spiral.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
@@ -298,11 +299,9 @@ public sealed class GameEngine
         }
     }
 
-    private void RunList(BehaviourList list, int which)
+    private static void RunList(SlotList<Behaviour> list, int which)
     {
-        int n = list.Count;
-        if (iterBuffer.Length < n) iterBuffer = new Behaviour[Math.Max(n, iterBuffer.Length * 2)];
-        list.CopyTo(iterBuffer);
+        var iterBuffer = list.Snapshot(out int n);
         for (int i = 0; i < n; i++)
         {
             var b = iterBuffer[i];
@@ -386,42 +385,6 @@ public sealed class GameEngine
     }
 
     // ---------------- helpers ----------------
-
-    private sealed class BehaviourList
-    {
-        private readonly List<Behaviour> items = new();
-        private readonly int which;
-        public BehaviourList(int which) { this.which = which; }
-        public int Count => items.Count;
-        public void CopyTo(Behaviour[] dest) => items.CopyTo(dest);
-
-        private ref int Slot(Behaviour b)
-        {
-            if (which == 0) return ref b.updateSlot;
-            if (which == 1) return ref b.lateSlot;
-            return ref b.fixedSlot;
-        }
-
-        public void Add(Behaviour b)
-        {
-            ref var s = ref Slot(b);
-            if (s >= 0) return;
-            s = items.Count;
-            items.Add(b);
-        }
-
-        public void Remove(Behaviour b)
-        {
-            ref var s = ref Slot(b);
-            if (s < 0) return;
-            int last = items.Count - 1;
-            var moved = items[last];
-            items[s] = moved;
-            Slot(moved) = s;
-            items.RemoveAt(last);
-            s = -1;
-        }
-    }
 
     private static class TypeInfoCache
     {

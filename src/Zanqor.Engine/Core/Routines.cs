@@ -254,8 +254,7 @@ public sealed class RoutineRunner
                 break;
             case WaitWhile ww:
                 r.kind = WaitKind.Condition;
-                var c = ww.Condition;
-                r.condition = () => !c();
+                r.condition = Negate(ww.Condition);
                 break;
             case WaitEndOfFrame:
                 r.kind = WaitKind.EndOfFrame;
@@ -277,6 +276,9 @@ public sealed class RoutineRunner
                 break;
         }
     }
+
+    // Kept out of Advance: a lambda capturing a local there would allocate its closure on every resume.
+    private static Func<bool> Negate(Func<bool> condition) => () => !condition();
 
     private void Sweep()
     {

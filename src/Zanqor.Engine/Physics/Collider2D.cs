@@ -83,6 +83,7 @@ public abstract class Collider2D : Component
 
     internal Shape CurrentShape()
     {
+        _ = Object;
         var s = default(Shape);
         ComputeShape(ref s);
         return s;

@@ -2,7 +2,7 @@ namespace Zanqor.Engine;
 
 /// <summary>
 /// The 32 object layers by number and name, and layer masks (bit n set = layer n). Layer names are
-/// one table for the whole program; the game names its own layers once at start-up.
+/// one table for the whole program: layer 0 is "Default" and the game names its own layers once at start-up.
 /// </summary>
 public static class LayerMask
 {
@@ -17,10 +17,6 @@ public static class LayerMask
         var n = new string[LayerCount];
         for (int i = 0; i < n.Length; i++) n[i] = "";
         n[0] = "Default";
-        n[1] = "TransparentFX";
-        n[2] = "Ignore Raycast";
-        n[4] = "Water";
-        n[5] = "UI";
         return n;
     }
 

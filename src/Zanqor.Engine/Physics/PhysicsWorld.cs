@@ -56,7 +56,10 @@ public sealed class PhysicsWorld
     // Contacts of the last step, sorted by key; the next step's are built in the spare arrays and swapped in.
     private Contact[] contacts = new Contact[256], nextContacts = new Contact[256], ended = new Contact[64];
     private ulong[] keys = new ulong[256], nextKeys = new ulong[256];
-    private int contactCount, nextCount, endedCount;
+    // Pairs found this step as slots (a << 32 | b), sorted through an index so no references move while sorting.
+    private long[] foundPairs = new long[256];
+    private int[] foundOrder = new int[256];
+    private int contactCount, nextCount, endedCount, liveContacts;
     private Contact[] exitScratch = new Contact[16];
     private int exitScratchCount;
 
@@ -85,16 +88,8 @@ public sealed class PhysicsWorld
     /// <summary>Colliders taking part in the world now.</summary>
     public int ColliderCount => colliderCount;
 
-    /// <summary>Live contacts as of the last step.</summary>
-    public int ContactCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < contactCount; i++) if ((contacts[i].State & Dead) == 0) n++;
-            return n;
-        }
-    }
+    /// <summary>Live contacts as of the last step (less those ended since by a disable).</summary>
+    public int ContactCount => liveContacts;
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -186,6 +181,7 @@ public sealed class PhysicsWorld
             if ((e.State & Dead) != 0 || (e.A != c && e.B != c)) continue;
             byte state = e.State;
             e.State = Dead;
+            liveContacts--;
             var survivor = e.A == c ? e.B : e.A;
             if (survivor != c) survivor.contactCount--;
             // The survivor hears of the end only if it heard of the beginning.
@@ -239,17 +235,11 @@ public sealed class PhysicsWorld
                 {
                     int bucket = entries[idx].Bucket;
                     int gEnd = groupStart[la * B + bucket + 1];
-                    if (la == lb)
-                    {
-                        for (int i = idx; i < gEnd; i++)
-                            for (int j = i + 1; j < gEnd; j++) TestEntries(i, j);
-                    }
+                    if (la == lb) TestGroups(idx, gEnd, idx, gEnd, same: true);
                     else
                     {
                         int g = lb * B + bucket;
-                        int bBegin = groupStart[g], bEnd = groupStart[g + 1];
-                        for (int i = idx; i < gEnd; i++)
-                            for (int j = bBegin; j < bEnd; j++) TestEntries(i, j);
+                        TestGroups(idx, gEnd, groupStart[g], groupStart[g + 1], same: false);
                     }
                     idx = gEnd;
                 }
@@ -267,45 +257,68 @@ public sealed class PhysicsWorld
                 ref var b = ref shapes[j];
                 if (!b.Valid || (b.Large && j < li)) continue;
                 if ((collidesWith & (1u << b.Layer)) == 0) continue;
-                if (a.AabbOverlaps(b) && Shape.Overlaps(a, b)) AddContact(a.Collider, b.Collider);
+                if (a.AabbOverlaps(b) && Shape.Overlaps(a, b)) AddContact(li, j);
             }
         }
 
-        if (nextCount > 1) Array.Sort(nextKeys, nextContacts, 0, nextCount);
+        if (nextCount > 1) Array.Sort(nextKeys, foundOrder, 0, nextCount);
     }
 
-    private void TestEntries(int i, int j)
+    // Tests every entry of one group against every entry of another (or each pair once within one group).
+    private void TestGroups(int aBegin, int aEnd, int bBegin, int bEnd, bool same)
     {
-        ref var ea = ref entries[i];
-        ref var eb = ref entries[j];
-        if (ea.Cx != eb.Cx || ea.Cy != eb.Cy) return;
-        ref var a = ref shapes[ea.Slot];
-        ref var b = ref shapes[eb.Slot];
-        if (!a.AabbOverlaps(b)) return;
-        // A pair sharing several cells is reported only in the cell holding the corner of their overlap.
-        int rx = (int)MathF.Floor(MathF.Max(a.MinX, b.MinX) * invCell);
-        int ry = (int)MathF.Floor(MathF.Max(a.MinY, b.MinY) * invCell);
-        if (rx != ea.Cx || ry != ea.Cy) return;
-        if (Shape.Overlaps(a, b)) AddContact(a.Collider, b.Collider);
-    }
-
-    private void AddContact(Collider2D x, Collider2D y)
-    {
-        if (x.id > y.id) (x, y) = (y, x);
-        if (nextCount == nextContacts.Length)
+        var ents = entries;
+        for (int i = aBegin; i < aEnd; i++)
         {
-            Array.Resize(ref nextContacts, nextCount * 2);
-            Array.Resize(ref nextKeys, nextCount * 2);
+            ref var ea = ref ents[i];
+            int cx = ea.Cx, cy = ea.Cy;
+            float minX = ea.MinX, minY = ea.MinY, maxX = ea.MaxX, maxY = ea.MaxY;
+            for (int j = same ? i + 1 : bBegin; j < bEnd; j++)
+            {
+                ref var eb = ref ents[j];
+                if (eb.Cx != cx || eb.Cy != cy) continue;
+                if (eb.MinX > maxX || minX > eb.MaxX || eb.MinY > maxY || minY > eb.MaxY) continue;
+                // A pair sharing several cells is reported only in the cell holding the corner of their overlap.
+                if ((int)MathF.Floor(MathF.Max(minX, eb.MinX) * invCell) != cx) continue;
+                if ((int)MathF.Floor(MathF.Max(minY, eb.MinY) * invCell) != cy) continue;
+                ref var a = ref shapes[ea.Slot];
+                ref var b = ref shapes[eb.Slot];
+                if (Shape.Overlaps(a, b)) AddContact(ea.Slot, eb.Slot);
+            }
         }
-        ulong key = Key(x, y);
-        nextKeys[nextCount] = key;
-        nextContacts[nextCount++] = new Contact { A = x, B = y, Key = key, State = 0 };
+    }
+
+    private void AddContact(int slotX, int slotY)
+    {
+        if (shapes[slotX].Id > shapes[slotY].Id) (slotX, slotY) = (slotY, slotX);
+        // The key arrays swap every step, so each buffer checks its own room.
+        if (nextCount == nextKeys.Length) Array.Resize(ref nextKeys, nextCount * 2);
+        if (nextCount == foundOrder.Length)
+        {
+            Array.Resize(ref foundOrder, nextCount * 2);
+            Array.Resize(ref foundPairs, nextCount * 2);
+        }
+        nextKeys[nextCount] = ((ulong)(uint)shapes[slotX].Id << 32) | (uint)shapes[slotY].Id;
+        foundPairs[nextCount] = ((long)slotX << 32) | (uint)slotY;
+        foundOrder[nextCount] = nextCount;
+        nextCount++;
     }
 
     private static ulong Key(Collider2D x, Collider2D y) => ((ulong)(uint)x.id << 32) | (uint)y.id;
 
     private void MergeContacts()
     {
+        if (nextContacts.Length < nextCount) nextContacts = new Contact[Math.Max(nextCount, nextContacts.Length * 2)];
+        for (int k = 0; k < nextCount; k++)
+        {
+            long pair = foundPairs[foundOrder[k]];
+            nextContacts[k] = new Contact
+            {
+                A = shapes[(int)(pair >> 32)].Collider,
+                B = shapes[(int)(pair & 0xFFFFFFFF)].Collider,
+                Key = nextKeys[k],
+            };
+        }
         endedCount = 0;
         int i = 0, j = 0;
         while (true)
@@ -333,6 +346,7 @@ public sealed class PhysicsWorld
         (contacts, nextContacts) = (nextContacts, contacts);
         (keys, nextKeys) = (nextKeys, keys);
         contactCount = nextCount;
+        liveContacts = nextCount;
         nextCount = 0;
 
         for (int k = 0; k < colliderCount; k++) colliders[k].contactCount = 0;
@@ -485,7 +499,7 @@ public sealed class PhysicsWorld
                 {
                     int bucket = Hash(cx, cy);
                     int at = --groupStart[baseKey + bucket];
-                    entries[at] = new Entry { Cx = cx, Cy = cy, Slot = i, Bucket = bucket };
+                    entries[at] = new Entry { Cx = cx, Cy = cy, Slot = i, Bucket = bucket, MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
                 }
         }
     }
@@ -597,6 +611,7 @@ public sealed class PhysicsWorld
     private struct Entry
     {
         public int Cx, Cy, Slot, Bucket;
+        public float MinX, MinY, MaxX, MaxY;
     }
 
     private struct Contact

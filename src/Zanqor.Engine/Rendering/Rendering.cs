@@ -92,27 +92,12 @@ public sealed class SpriteRenderer : Renderer, IHasColor
 /// <summary>Every enabled renderer, in no particular order; the host sorts them for drawing.</summary>
 public sealed class RenderRegistry
 {
-    private readonly List<Renderer> items = new();
-    public IReadOnlyList<Renderer> Items => items;
+    private readonly SlotList<Renderer> items = new(static ref int (Renderer r) => ref r.registrySlot);
+    public IReadOnlyList<Renderer> Items => items.Items;
     public int Count => items.Count;
 
-    internal void Add(Renderer r)
-    {
-        if (r.registrySlot >= 0) return;
-        r.registrySlot = items.Count;
-        items.Add(r);
-    }
-
-    internal void Remove(Renderer r)
-    {
-        if (r.registrySlot < 0) return;
-        int last = items.Count - 1;
-        var moved = items[last];
-        items[r.registrySlot] = moved;
-        moved.registrySlot = r.registrySlot;
-        items.RemoveAt(last);
-        r.registrySlot = -1;
-    }
+    internal void Add(Renderer r) => items.Add(r);
+    internal void Remove(Renderer r) => items.Remove(r);
 }
 
 /// <summary>An orthographic camera. <see cref="Main"/> is the one the host draws the play field with.</summary>

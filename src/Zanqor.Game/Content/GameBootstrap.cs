@@ -150,6 +150,61 @@ public static class GameBootstrap
         }
     }
 
+    /// <summary>
+    /// The first reference of an SVG file to anything outside itself (another file, a web address), or
+    /// null when it has none. Sprites must be self-contained: the game never loads or downloads
+    /// anything a picture points at.
+    /// </summary>
+    public static string? FindExternalReference(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+            using var reader = XmlReader.Create(stream, settings);
+            while (reader.Read())
+            {
+                if (reader.NodeType == XmlNodeType.ProcessingInstruction && reader.Name == "xml-stylesheet") return reader.Value;
+                if (reader.NodeType == XmlNodeType.Text && reader.LocalName == "" && HasExternalUrl(reader.Value, out var inText)) return inText;
+                if (reader.NodeType != XmlNodeType.Element || !reader.HasAttributes) continue;
+                while (reader.MoveToNextAttribute())
+                {
+                    var v = reader.Value.Trim();
+                    if (reader.LocalName == "href" && v.Length > 0 && v[0] != '#' && !v.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) return v;
+                    if (HasExternalUrl(v, out var url)) return url;
+                }
+                reader.MoveToElement();
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException)
+        {
+            return null; // unreadable files are reported by the size check
+        }
+    }
+
+    // url(...) in styles and paint values may only point inside the document (url(#id)).
+    private static bool HasExternalUrl(string text, out string? url)
+    {
+        url = null;
+        int i = text.IndexOf("url(", StringComparison.OrdinalIgnoreCase);
+        while (i >= 0)
+        {
+            int start = i + 4;
+            while (start < text.Length && (text[start] == ' ' || text[start] == '\'' || text[start] == '"')) start++;
+            if (start < text.Length && text[start] != '#')
+            {
+                int end = text.IndexOf(')', start);
+                url = end > start ? text[start..end] : text[start..];
+                return true;
+            }
+            i = text.IndexOf("url(", start, StringComparison.OrdinalIgnoreCase);
+        }
+        i = text.IndexOf("@import", StringComparison.OrdinalIgnoreCase);
+        if (i >= 0) { url = text[i..Math.Min(text.Length, i + 60)]; return true; }
+        return false;
+    }
+
     private static bool TryParseLength(string? text, out float value)
     {
         value = 0;

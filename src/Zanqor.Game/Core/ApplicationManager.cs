@@ -138,6 +138,8 @@ public sealed class ApplicationManager : Behaviour
         if (initRan) return;
         initRan = true;
         InitDataManager();
+        // The play field is the camera's visible area.
+        Constant.sizeOfSceneGamePlay = Constant.SizeOfCamera();
         // Reached through the instance property while its object is still inactive: the replay starts when it wakes.
         if (GameObject.ActiveInHierarchy) StartRoutine(ReplayCachedEvents());
         else replayPending = true;

@@ -13,6 +13,10 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
 {
     public const string FileName = "remote-settings.json";
     public const string UrlVariable = "ZANQOR_REMOTE_SETTINGS_URL";
+    /// <summary>The last fetched values, kept so they hold while offline.</summary>
+    public const string CacheFileName = "remote-settings-cache.json";
+    /// <summary>A fetch younger than this is not repeated.</summary>
+    public static readonly TimeSpan CacheExpiration = TimeSpan.FromHours(3);
 
     private readonly object gate = new();
     private readonly string? dataDirectory;
@@ -71,9 +75,68 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
                 }
             }
         }
-        started = true;
         var url = FetchUrl;
-        if (!string.IsNullOrWhiteSpace(url)) FetchTask = FetchAsync(url);
+        bool fresh = !string.IsNullOrWhiteSpace(url) && ReadCache(url!);
+        started = true;
+        if (!string.IsNullOrWhiteSpace(url) && !fresh) FetchTask = FetchAsync(url!);
+    }
+
+    /// <summary>Activates the values of the last fetch from the same address; true when that fetch is recent enough to skip a new one.</summary>
+    private bool ReadCache(string url)
+    {
+        if (dataDirectory == null) return false;
+        var path = Path.Combine(dataDirectory, CacheFileName);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { MaxDepth = 8 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("source", out var u) || u.GetString() != SourceId(url)
+                || !root.TryGetProperty("fetchedAt", out var at) || !at.TryGetDateTime(out var fetchedAt)
+                || !root.TryGetProperty("values", out var values))
+                return false;
+            var parsed = Parse(values.GetRawText(), CacheFileName);
+            lock (gate) foreach (var kv in parsed) fetchedValues[kv.Key] = kv.Value;
+            var age = DateTime.UtcNow - fetchedAt.ToUniversalTime();
+            return age >= TimeSpan.Zero && age < CacheExpiration;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            Log.Warning($"The remote settings cache could not be read: {e.Message}");
+            return false;
+        }
+    }
+
+    // The address may carry a token, so the cache names it only by its hash.
+    private static string SourceId(string url) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)));
+
+    private void WriteCache(string url, Dictionary<string, string> values)
+    {
+        if (dataDirectory == null) return;
+        try
+        {
+            using var stream = new MemoryStream();
+            using (var w = new Utf8JsonWriter(stream))
+            {
+                w.WriteStartObject();
+                w.WriteString("source", SourceId(url));
+                w.WriteString("fetchedAt", DateTime.UtcNow);
+                w.WriteStartObject("values");
+                foreach (var kv in values) w.WriteString(kv.Key, kv.Value);
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            var path = Path.Combine(dataDirectory, CacheFileName);
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, stream.ToArray());
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The remote settings cache could not be written: {e.Message}");
+        }
     }
 
     private async Task FetchAsync(string url)
@@ -94,7 +157,12 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
             }
             var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             var parsed = Parse(body, "fetched remote settings");
-            lock (gate) foreach (var kv in parsed) fetchedValues[kv.Key] = kv.Value;
+            lock (gate)
+            {
+                fetchedValues.Clear();
+                foreach (var kv in parsed) fetchedValues[kv.Key] = kv.Value;
+            }
+            WriteCache(url, parsed);
             Log.Info($"Remote settings fetched: {parsed.Count} value(s) active.");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)

@@ -140,6 +140,30 @@ public sealed class ApplicationManagerTests : IDisposable
     }
 
     [Fact]
+    public void StartUpTakesThePlayFieldFromTheCamera()
+    {
+        var oldSize = Constant.sizeOfCamera;
+        var oldField = Constant.sizeOfSceneGamePlay;
+        try
+        {
+            Constant.sizeOfCamera = default;
+            Constant.sizeOfSceneGamePlay = default;
+            host.LoadScene("start", () =>
+            {
+                new GameObject("Main Camera").AddComponent<Camera>().OrthographicSize = 6f;
+                new GameObject("ApplicationManager").AddComponent<ApplicationManager>();
+            });
+            Assert.Equal(12f, Constant.sizeOfSceneGamePlay.Y, 4);
+            Assert.Equal(12f * Screen.Aspect, Constant.sizeOfSceneGamePlay.X, 4);
+        }
+        finally
+        {
+            Constant.sizeOfCamera = oldSize;
+            Constant.sizeOfSceneGamePlay = oldField;
+        }
+    }
+
+    [Fact]
     public void TheInstancePropertyMakesAManagerWhenTheSceneHasNone()
     {
         host.LoadScene("empty", () => { });

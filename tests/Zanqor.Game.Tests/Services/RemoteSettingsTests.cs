@@ -86,4 +86,19 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.Equal(9, FirebaseInit.MinGamePlayToShowInterstitialAd);
         Assert.True(ctx.Logged("HTTP 500"));
     }
+
+    [Fact]
+    public async Task FetchedValuesAreKeptForTheNextStartAndARecentFetchIsNotRepeated()
+    {
+        using var server = new LocalHttpServer(_ => (200, "{\"MinGamePlayToShowInterstitialAd\":12}"));
+        var first = Install(null, server.BaseUrl);
+        FirebaseInit.StartServices();
+        await first.FetchTask.WaitAsync(TimeSpan.FromSeconds(10));
+
+        FirebaseInit.ResetForTests();
+        Install(null, server.BaseUrl);
+        FirebaseInit.StartServices();
+        Assert.Equal(12, FirebaseInit.MinGamePlayToShowInterstitialAd);
+        Assert.Single(server.Requests);
+    }
 }

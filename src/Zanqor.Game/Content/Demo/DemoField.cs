@@ -1,31 +1,34 @@
-using System.Collections;
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Audio.Synth;
+using EaseKind = Zanqor.Engine.Ease;
 
 namespace Zanqor.Game.Content.Demo;
 
 /// <summary>
-/// Runs the demo play field: spawns the craft and the viruses, moves the bullets, resolves hits,
-/// counts kills and shows the bursts.
+/// Runs the demo play field: the craft, the viruses and bullets (pooled, hitting through physics
+/// triggers), the death bursts, the kill counter, the pause button and the music.
 /// </summary>
 public sealed class DemoField : Behaviour
 {
     public const float CraftY = -3.7f;
     public const float SpawnY = 5.9f;
-    public const float VirusRadius = 0.34f;
+    public const float VirusRadius = 0.32f;
     public const float BulletRadius = 0.09f;
     public const float BulletSpeed = 11f;
     public const float FireInterval = 0.11f;
     public const float SpawnInterval = 0.42f;
     public const int VirusHitPoints = 3;
+    public const string PoolName = "Demo";
+    public const int BulletLayer = 8, VirusLayer = 9;
 
     private readonly List<Virus> viruses = new();
-    private readonly List<Bullet> bullets = new();
-    private readonly Stack<Virus> freeViruses = new();
-    private readonly Stack<Bullet> freeBullets = new();
     private float fireTimer, spawnTimer;
+    private Prefab? virusPrefab, bulletPrefab;
     private ParticleSystem? burst;
     private AudioSource? music;
+    private Text? counter;
+    private Text? pauseLabel;
 
     public static DemoField? Instance { get; private set; }
 
@@ -35,21 +38,45 @@ public sealed class DemoField : Behaviour
     public Craft? Craft { get; private set; }
     public int Kills { get; private set; }
     public int ShotsFired { get; private set; }
+    public bool Paused { get; private set; }
     public IReadOnlyList<Virus> LiveViruses => viruses;
-    public int LiveBulletCount => bullets.Count;
+    public Text? Counter => counter;
+    public Button? PauseButton { get; private set; }
 
-    /// <summary>Raised on every kill with the new total.</summary>
-    public event Action<int>? KillCountChanged;
-
-    /// <summary>Half the width the craft may use, from the main camera.</summary>
+    /// <summary>Half the width and height of the field, from the main camera.</summary>
     public static float HalfFieldWidth => (Camera.Main?.VisibleSize.X ?? 5.76f) * 0.5f;
     public static float HalfFieldHeight => (Camera.Main?.VisibleSize.Y ?? 10.24f) * 0.5f;
 
-    protected override void Awake() => Instance = this;
+    private static Pool Pool => GameEngine.Current.Pools[PoolName];
+
+    protected override void Awake()
+    {
+        Instance = this;
+        var physics = GameEngine.Current.Physics;
+        physics.SetLayerCollision(BulletLayer, BulletLayer, false);
+        physics.SetLayerCollision(VirusLayer, VirusLayer, false);
+        virusPrefab = new Prefab("Virus", BuildVirus);
+        bulletPrefab = new Prefab("Bullet", BuildBullet);
+    }
+
+    private Action? onBack;
+
+    // The back key pauses and resumes, as it does during a run.
+    protected override void OnEnable()
+    {
+        onBack ??= TogglePause;
+        Input.BackKey += onBack;
+    }
+
+    protected override void OnDisable()
+    {
+        if (onBack != null) Input.BackKey -= onBack;
+    }
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (Paused) Time.TimeScale = 1f;
     }
 
     protected override void Start()
@@ -60,18 +87,108 @@ public sealed class DemoField : Behaviour
         sr.SetSprite("mount00");
         sr.SortingLayer = DemoScene.LayerField;
         sr.SortingOrder = 10;
-        Craft = craftObject.AddComponent<Craft>();
-        StartRoutine(FlyIn(Craft));
+        var craft = craftObject.AddComponent<Craft>();
+        Craft = craft;
+        // The craft rises into place with a slight overshoot, then starts shooting.
+        craftObject.Transform.MoveYTo(CraftY, 0.8f).SetEase(EaseKind.OutBack).OnComplete(() => craft.Ready = true);
+
         if (Autoplay) new GameObject("Pilot").AddComponent<DemoPilot>();
         burst = CreateBurst();
+        BuildInterface();
+        Pool.Preload(bulletPrefab!, 40, spreadOverFrames: 10);
+        Pool.Preload(virusPrefab!, 16, spreadOverFrames: 10);
 
         music = GameObject.AddComponent<AudioSource>();
-        music.Clip = GameEngine.Current.Audio.Clips.Get(Audio.Synth.MusicComposer.Battle1);
+        music.Clip = GameEngine.Current.Audio.Clips.Get(MusicComposer.Battle1);
         music.Loop = true;
         music.Volume = 0.45f;
-        music.Category = Content.GameBootstrap.MusicCategory;
+        music.Category = GameBootstrap.MusicCategory;
         music.Play();
     }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0) return;
+
+        spawnTimer -= dt;
+        if (spawnTimer <= 0)
+        {
+            spawnTimer += SpawnInterval * Rng.Range(0.6f, 1.4f);
+            SpawnVirus();
+        }
+
+        if (Craft != null && Craft.Ready)
+        {
+            fireTimer -= dt;
+            if (fireTimer <= 0)
+            {
+                fireTimer += FireInterval;
+                var p = Craft.Transform.Position;
+                Pool.Spawn(bulletPrefab!, new Vector3(p.X, p.Y + 0.55f, 0));
+                ShotsFired++;
+                if ((ShotsFired & 1) == 0) GameEngine.Current.Audio.PlaySound(SoundLibrary.Shot, volume: 0.25f);
+            }
+        }
+    }
+
+    // ---------------- viruses ----------------
+
+    private void SpawnVirus()
+    {
+        float half = HalfFieldWidth - 0.45f;
+        var v = Pool.Spawn(virusPrefab!, new Vector3(Rng.Range(-half, half), SpawnY, 0)).GetComponent<Virus>()!;
+        v.Setup(Rng.Range(0.9f, 1.7f), Rng.Range(0.85f, 1.15f), VirusHitPoints);
+        viruses.Add(v);
+    }
+
+    internal void Killed(Virus v)
+    {
+        Kills++;
+        Burst(v.Transform.Position, v.Tint);
+        GameEngine.Current.Audio.PlaySound(DeathSound(), volume: 0.8f);
+        Remove(v);
+        if (counter != null)
+        {
+            counter.Value = CounterText(Kills);
+            // The whole pill punches, text and frame together.
+            var t = counter.Transform.Parent ?? counter.Transform;
+            GameEngine.Current.Tweens.Kill(t);
+            t.LocalScale = Vector3.One;
+            t.ScaleTo(1.15f, 0.08f).SetLoops(2, LoopType.Yoyo).SetEase(EaseKind.OutQuad).SetUnscaled();
+        }
+    }
+
+    internal void Remove(Virus v)
+    {
+        viruses.Remove(v);
+        GameEngine.Current.Pools.Despawn(v.GameObject);
+    }
+
+    private static GameObject BuildVirus()
+    {
+        var go = new GameObject("Virus") { Layer = VirusLayer };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.SetSprite("virus_popcorn");
+        sr.SortingLayer = DemoScene.LayerField;
+        go.AddComponent<CircleCollider2D>().Radius = VirusRadius;
+        go.AddComponent<Virus>();
+        return go;
+    }
+
+    private static GameObject BuildBullet()
+    {
+        var go = new GameObject("Bullet") { Layer = BulletLayer };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.SetSprite("bullet_basic");
+        sr.SortingLayer = DemoScene.LayerField;
+        sr.SortingOrder = 5;
+        go.AddComponent<CircleCollider2D>().Radius = BulletRadius;
+        go.AddComponent<Bullet>();
+        return go;
+    }
+
+    // ---------------- effects ----------------
 
     /// <summary>One particle system for every death: it is moved to the victim and emits a burst there.</summary>
     private static ParticleSystem CreateBurst()
@@ -101,158 +218,92 @@ public sealed class DemoField : Behaviour
         return ps;
     }
 
-    /// <summary>The craft rises into place with a slight overshoot, then starts shooting.</summary>
-    private static IEnumerator FlyIn(Craft craft)
-    {
-        const float duration = 0.8f;
-        float from = CraftY - 3f, t = 0;
-        while (t < duration)
-        {
-            t += Time.DeltaTime;
-            var p = craft.Transform.Position;
-            craft.Transform.Position = new Vector3(p.X, from + (CraftY - from) * Ease.OutBack(Mathx.Clamp01(t / duration)), 0);
-            yield return null;
-        }
-        craft.Ready = true;
-    }
-
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        if (dt <= 0) return;
-
-        spawnTimer -= dt;
-        if (spawnTimer <= 0)
-        {
-            spawnTimer += SpawnInterval * Rng.Range(0.6f, 1.4f);
-            SpawnVirus();
-        }
-
-        if (Craft != null && Craft.Ready)
-        {
-            fireTimer -= dt;
-            if (fireTimer <= 0)
-            {
-                fireTimer += FireInterval;
-                var p = Craft.Transform.Position;
-                SpawnBullet(new Vector3(p.X, p.Y + 0.55f, 0));
-                if ((ShotsFired & 1) == 0) GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.Shot, volume: 0.25f);
-            }
-        }
-
-        float top = HalfFieldHeight + 0.5f;
-        for (int i = bullets.Count - 1; i >= 0; i--)
-        {
-            var b = bullets[i];
-            b.Transform.Translate(0, BulletSpeed * dt);
-            if (b.Transform.Position.Y > top) DespawnBullet(i);
-        }
-
-        float bottom = -HalfFieldHeight - 0.6f;
-        for (int i = viruses.Count - 1; i >= 0; i--)
-        {
-            var v = viruses[i];
-            v.Move(dt);
-            if (v.Transform.Position.Y < bottom) DespawnVirus(i);
-        }
-    }
-
-    protected override void FixedUpdate() => ResolveHits();
-
-    /// <summary>Bullets against viruses: each bullet hits at most one virus and is spent.</summary>
-    private void ResolveHits()
-    {
-        for (int bi = bullets.Count - 1; bi >= 0; bi--)
-        {
-            var bp = bullets[bi].Transform.Position;
-            for (int vi = viruses.Count - 1; vi >= 0; vi--)
-            {
-                var v = viruses[vi];
-                var d = v.Transform.Position - bp;
-                float r = VirusRadius * v.Size + BulletRadius;
-                if (d.X * d.X + d.Y * d.Y > r * r) continue;
-                DespawnBullet(bi);
-                if (!v.Hit())
-                {
-                    GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.Hit, volume: 0.35f);
-                }
-                else
-                {
-                    GameEngine.Current.Audio.PlaySound(DeathSound(), volume: 0.8f);
-                    Burst(v.Transform.Position, v.Tint);
-                    DespawnVirus(vi);
-                    Kills++;
-                    KillCountChanged?.Invoke(Kills);
-                }
-                break;
-            }
-        }
-    }
-
-    private void SpawnVirus()
-    {
-        var v = freeViruses.Count > 0 ? freeViruses.Pop() : CreateVirus();
-        float half = HalfFieldWidth - 0.45f;
-        v.GameObject.SetActive(true);
-        v.Spawn(new Vector3(Rng.Range(-half, half), SpawnY, 0), Rng.Range(0.9f, 1.7f), Rng.Range(0.85f, 1.15f), VirusHitPoints);
-        viruses.Add(v);
-    }
-
-    private static Virus CreateVirus()
-    {
-        var go = new GameObject("Virus");
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.SetSprite("virus_popcorn");
-        sr.SortingLayer = DemoScene.LayerField;
-        return go.AddComponent<Virus>();
-    }
-
-    private void DespawnVirus(int index)
-    {
-        var v = viruses[index];
-        viruses.RemoveAt(index);
-        v.GameObject.SetActive(false);
-        freeViruses.Push(v);
-    }
-
-    private void SpawnBullet(Vector3 position)
-    {
-        var b = freeBullets.Count > 0 ? freeBullets.Pop() : CreateBullet();
-        b.Transform.Position = position;
-        b.GameObject.SetActive(true);
-        bullets.Add(b);
-        ShotsFired++;
-    }
-
-    private static Bullet CreateBullet()
-    {
-        var go = new GameObject("Bullet");
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.SetSprite("bullet_basic");
-        sr.SortingLayer = DemoScene.LayerField;
-        sr.SortingOrder = 5;
-        return go.AddComponent<Bullet>();
-    }
-
-    private void DespawnBullet(int index)
-    {
-        var b = bullets[index];
-        bullets.RemoveAt(index);
-        b.GameObject.SetActive(false);
-        freeBullets.Push(b);
-    }
-
     private void Burst(Vector3 at, Color tint)
     {
         if (burst == null) return;
         burst.Transform.Position = at;
-        var bright = Color.Lerp(tint, Color.White, 0.35f);
-        burst.StartColor = new ParticleColor(bright, new Color(1f, 0.85f, 0.3f, 1f));
+        // The virus's own pink (shaded by its tint) to a hot gold; additive, so keep them short of white.
+        var pink = new Color(1f, 0.37f * tint.G, 0.7f * tint.B, 0.8f);
+        burst.StartColor = new ParticleColor(pink, new Color(1f, 0.8f, 0.25f, 0.8f));
         burst.Emit(16);
     }
 
-    private static string DeathSound() =>
-        $"{Audio.Synth.SoundLibrary.MonsterDieSmall}_{Rng.Range(1, Audio.Synth.SoundLibrary.DeathVariants + 1)}";
+    private static readonly string[] DeathSounds = MakeDeathSounds();
+
+    private static string[] MakeDeathSounds()
+    {
+        var names = new string[SoundLibrary.DeathVariants];
+        for (int i = 0; i < names.Length; i++) names[i] = $"{SoundLibrary.MonsterDieSmall}_{i + 1}";
+        return names;
+    }
+
+    private static string DeathSound() => DeathSounds[Rng.Range(0, DeathSounds.Length)];
+
+    // ---------------- interface ----------------
+
+    public static string CounterText(int kills) => $"<color=#ffd34d>{kills}</color> viruses popped";
+
+    private void BuildInterface()
+    {
+        var canvasRect = RectTransform.Create("Demo Canvas");
+        var canvas = canvasRect.GameObject.AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        var scaler = canvasRect.GameObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvasRect.GameObject.AddComponent<GraphicRaycaster>();
+
+        // The kill counter across the top, on a dark pill with a gold rim.
+        var frameRect = RectTransform.Create("Kill Counter Frame", canvasRect.Transform);
+        frameRect.AnchorMin = frameRect.AnchorMax = new Vector2(0.5f, 1f);
+        frameRect.Pivot = new Vector2(0.5f, 0.5f);
+        frameRect.SizeDelta = new Vector2(620, 112);
+        frameRect.AnchoredPosition = new Vector2(-90, -110);
+        var frame = frameRect.GameObject.AddComponent<Image>();
+        frame.SetSprite("hud_gold_frame");
+        frame.RaycastTarget = false;
+
+        var counterRect = RectTransform.Create("Kill Counter", frameRect.Transform);
+        counterRect.StretchToParent();
+        counter = counterRect.GameObject.AddComponent<Text>();
+        counter.RichText = true;
+        counter.FontSize = 54;
+        counter.WordWrap = false;
+        counter.Alignment = TextAnchor.MiddleCenter;
+        counter.RaycastTarget = false;
+        counter.Value = CounterText(0);
+
+        // The pause button in the top right corner.
+        var buttonRect = RectTransform.Create("Pause Button", canvasRect.Transform);
+        buttonRect.AnchorMin = buttonRect.AnchorMax = new Vector2(1f, 1f);
+        buttonRect.Pivot = new Vector2(1f, 1f);
+        buttonRect.SizeDelta = new Vector2(240, 100);
+        buttonRect.AnchoredPosition = new Vector2(-36, -60);
+        var image = buttonRect.GameObject.AddComponent<Image>();
+        image.SetSprite("ui_button_blue");
+        var button = buttonRect.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Transition = SelectableTransition.Scale;
+        button.OnClick.AddListener(TogglePause);
+        PauseButton = button;
+
+        var labelRect = RectTransform.Create("Label", buttonRect.Transform);
+        labelRect.StretchToParent();
+        pauseLabel = labelRect.GameObject.AddComponent<Text>();
+        pauseLabel.FontSize = 44;
+        pauseLabel.WordWrap = false;
+        pauseLabel.RaycastTarget = false;
+        pauseLabel.Value = "Pause";
+    }
+
+    /// <summary>Stops or restarts the game clock; the music and the interface keep going.</summary>
+    public void TogglePause()
+    {
+        Paused = !Paused;
+        Time.TimeScale = Paused ? 0f : 1f;
+        if (pauseLabel != null) pauseLabel.Value = Paused ? "Play" : "Pause";
+        GameEngine.Current.Audio.PlaySound(SoundLibrary.ButtonClick);
+    }
 }
 
 /// <summary>The player's craft in the demo: follows the drag of any finger that did not start on the interface.</summary>
@@ -277,7 +328,7 @@ public sealed class Craft : Behaviour
 
     private void OnFingerMoved(FingerEvent e)
     {
-        if (e.StartedOverUI) return;
+        if (e.StartedOverUI || Time.TimeScale <= 0f) return;
         var cam = Camera.Main;
         float ppu = cam?.PixelsPerUnit ?? Screen.Height / 10.24f;
         if (ppu <= 0) return;
@@ -300,9 +351,8 @@ public sealed class Virus : Behaviour
 
     protected override void Awake() => sr = GetComponent<SpriteRenderer>();
 
-    internal void Spawn(Vector3 position, float fallSpeed, float size, int hitPoints)
+    internal void Setup(float fallSpeed, float size, int hitPoints)
     {
-        Transform.Position = position;
         speed = fallSpeed;
         Size = size;
         HitPoints = hitPoints;
@@ -314,8 +364,9 @@ public sealed class Virus : Behaviour
         Transform.LocalScale = new Vector3(size, size, 1);
     }
 
-    internal void Move(float dt)
+    protected override void Update()
     {
+        float dt = Time.DeltaTime;
         phase += dt * 2.4f;
         punch = MathF.Max(0, punch - dt * 6f);
         var p = Transform.Position;
@@ -323,30 +374,44 @@ public sealed class Virus : Behaviour
         Transform.LocalEulerZ = MathF.Sin(phase * 0.7f) * 12f;
         float s = Size * (1f + 0.06f * MathF.Sin(phase * 1.6f) + 0.25f * punch);
         Transform.LocalScale = new Vector3(s, s, 1);
+        if (Transform.Position.Y < -DemoField.HalfFieldHeight - 0.6f) DemoField.Instance?.Remove(this);
     }
 
-    /// <summary>Takes one hit; true when it died.</summary>
-    internal bool Hit()
+    /// <summary>Takes one hit; dies on the last.</summary>
+    internal void Hit()
     {
+        if (HitPoints <= 0) return;
         HitPoints--;
         punch = 1f;
-        return HitPoints <= 0;
+        if (HitPoints > 0) GameEngine.Current.Audio.PlaySound(SoundLibrary.Hit, volume: 0.35f);
+        else DemoField.Instance?.Killed(this);
     }
 }
 
-/// <summary>A bullet of the demo craft; the field moves it.</summary>
+/// <summary>A bullet of the demo craft: flies up and is spent on the first virus it touches.</summary>
 public sealed class Bullet : Behaviour
 {
-}
+    private bool spent;
 
-/// <summary>The few easing curves the demo needs.</summary>
-public static class Ease
-{
-    /// <summary>Overshoots the end a little and settles back.</summary>
-    public static float OutBack(float t)
+    protected override void OnSpawned() => spent = false;
+
+    protected override void Update()
     {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
+        Transform.Translate(0, DemoField.BulletSpeed * Time.DeltaTime);
+        if (Transform.Position.Y > DemoField.HalfFieldHeight + 0.5f) Despawn();
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (spent || !other.TryGetComponent<Virus>(out var virus) || virus.HitPoints <= 0) return;
+        Despawn();
+        virus.Hit();
+    }
+
+    private void Despawn()
+    {
+        if (spent) return;
+        spent = true;
+        GameEngine.Current.Pools.Despawn(GameObject);
     }
 }
