@@ -103,6 +103,9 @@ public static partial class GamePlayScene
     private static void BuildMount(GamePlayManager gm)
     {
         gm.itemManager = new GameObject("ItemManager", gm.Transform).AddComponent<Items.ItemManager>();
+        var coin = Items.ItemTemplates.Coin();
+        gm.itemManager.itemCoinPrefab = coin;
+        gm.poolManager!.itemWarmUp.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Effect, coin, 80));
     }
 }
 

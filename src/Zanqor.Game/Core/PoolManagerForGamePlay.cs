@@ -9,6 +9,8 @@ public sealed class PoolManagerForGamePlay : Behaviour
     public readonly List<PrefabNeedToCreateInPool> listPrefabOfWeaponPowerUp = new();
     /// <summary>Monster templates and how many of each to build ahead of the first wave.</summary>
     public readonly List<PrefabNeedToCreateInPool> monsterWarmUp = new();
+    /// <summary>Item templates (coins) to build ahead of the first kills.</summary>
+    public readonly List<PrefabNeedToCreateInPool> itemWarmUp = new();
 
     public void CreatePrefabInPoolFirst()
     {
@@ -30,6 +32,11 @@ public sealed class PoolManagerForGamePlay : Behaviour
         {
             var e = monsterWarmUp[i];
             if (e.prefab != null && e.quantity > 0) GamePools.Prewarm(PoolNames.Monsters, e.prefab, e.quantity);
+        }
+        for (int i = 0; i < itemWarmUp.Count; i++)
+        {
+            var e = itemWarmUp[i];
+            if (e.prefab != null && e.quantity > 0) GamePools.Prewarm(PoolNames.Items, e.prefab, e.quantity);
         }
     }
 }

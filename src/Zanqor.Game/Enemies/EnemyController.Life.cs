@@ -37,13 +37,47 @@ public partial class EnemyController
         InitBaseStatsIfNeeded();
     }
 
+    // Every active monster hears size changes through one shared listener: a listener each would
+    // rebuild the event's list on every spawn and removal.
+    private static readonly List<EnemyController> sizeListeners = new(256);
+    private static bool sizeHookInstalled;
+    private int sizeListenerSlot = -1;
+
     protected override void OnEnable()
     {
-        GamePlayManager.OnMonsterSizeChanged += sizeChangedHandler;
+        if (!sizeHookInstalled)
+        {
+            sizeHookInstalled = true;
+            GamePlayManager.OnMonsterSizeChanged += OnMonsterSizeChangedAll;
+        }
+        if (sizeListenerSlot < 0)
+        {
+            sizeListenerSlot = sizeListeners.Count;
+            sizeListeners.Add(this);
+        }
         InitBaseStatsIfNeeded();
     }
 
-    protected override void OnDisable() => GamePlayManager.OnMonsterSizeChanged -= sizeChangedHandler;
+    protected override void OnDisable()
+    {
+        int slot = sizeListenerSlot;
+        if (slot < 0 || slot >= sizeListeners.Count || sizeListeners[slot] != this) return;
+        var last = sizeListeners[^1];
+        sizeListeners[slot] = last;
+        last.sizeListenerSlot = slot;
+        sizeListeners.RemoveAt(sizeListeners.Count - 1);
+        sizeListenerSlot = -1;
+    }
+
+    private static void OnMonsterSizeChangedAll()
+    {
+        for (int i = sizeListeners.Count - 1; i >= 0; i--)
+        {
+            if (i >= sizeListeners.Count) continue;
+            var e = sizeListeners[i];
+            if (e.IsAlive && e.GameObject.ActiveInHierarchy) e.sizeChangedHandler?.Invoke();
+        }
+    }
 
     /// <summary>Records the template's hit points and score once.</summary>
     public virtual void InitBaseStatsIfNeeded()

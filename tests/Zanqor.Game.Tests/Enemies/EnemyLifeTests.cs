@@ -4,7 +4,7 @@ using Zanqor.Game.Core;
 using Zanqor.Game.Enemies;
 using Zanqor.Game.Tests.Run;
 
-namespace Zanqor.Game.Tests.Enemies;
+namespace Zanqor.Game.Tests.Monsters;
 
 public class EnemyLifeTests
 {

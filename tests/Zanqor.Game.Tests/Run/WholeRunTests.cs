@@ -86,7 +86,7 @@ public class WholeRunTests
         gm.Mount!.SetUpHit(null);
         Assert.NotEqual(MountController.State.die, gm.Mount.currentState);
         Assert.True(s.Host.RunUntil(() => gm.panelGameOver!.shown, 600));
-        Assert.True(gm.Mount.Transform.Position.Y > Zanqor.Game.Data.Constant.rectOfCamera.YMax);
+        Assert.True(gm.Mount.Transform.Position.Y > global::Zanqor.Game.Data.Constant.rectOfCamera.YMax);
         Assert.Equal(1, gm.panelGameOver!.levelShown);
         Assert.True(s.Host.RunUntil(() => gm.panelGameOver.contentShown, 600));
 
