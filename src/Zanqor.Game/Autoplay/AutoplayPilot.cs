@@ -24,8 +24,14 @@ public sealed class AutoplayPilot : Behaviour
     private bool down;
     private float endScreenTime;
     private bool collected;
+    private bool tapping;
+    private Vector2 tapAt;
+    private float fallbackTime;
 
     public float TargetX { get; private set; }
+
+    /// <summary>End screens the pilot had to collect without a working button (should stay 0).</summary>
+    public static int directCollects;
 
     protected override void Update()
     {
@@ -36,13 +42,40 @@ public sealed class AutoplayPilot : Behaviour
         if (over != null && over.shown)
         {
             Lift();
-            if (!over.contentShown || collected) return;
-            endScreenTime += Time.DeltaTime;
-            if (endScreenTime >= EndScreenLookSeconds)
+            if (collected && over.shown && !over.paid)
             {
-                collected = true;
-                over.OnCollectRewardClicked();
+                // The tap did not reach the button: collect directly after a moment.
+                fallbackTime += Time.UnscaledDeltaTime;
+                if (fallbackTime > 1f)
+                {
+                    directCollects++;
+                    over.OnCollectRewardClicked();
+                }
+                return;
             }
+            if (!over.contentShown || collected) return;
+            endScreenTime += Time.UnscaledDeltaTime;
+            if (endScreenTime < EndScreenLookSeconds) return;
+            var button = over.buttonCollect;
+            if (!tapping && button != null && button.IsActiveAndEnabled)
+            {
+                // Tap the collect button as a player would.
+                tapAt = Canvas.ElementToScreenPoint(button.RectTransform);
+                Input.PushFingerDown(FingerIndex, tapAt);
+                tapping = true;
+                return;
+            }
+            if (tapping)
+            {
+                Input.PushFingerUp(FingerIndex, tapAt);
+                tapping = false;
+                collected = true;
+                return;
+            }
+            // No button to press: collect directly.
+            collected = true;
+            directCollects++;
+            over.OnCollectRewardClicked();
             return;
         }
 

@@ -28,13 +28,12 @@ public static partial class GamePlayScene
         var coinImg = Img(coinRt, "coin");
         var goldTextRt = Element("Gold", goldRt.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(290, 90), new Vector2(0, 0.5f));
         var goldText = Txt(goldTextRt, "0", 54, TextAnchor.MiddleLeft);
-        var scoreRt = Element("Score", root, new Vector2(1, 1), new Vector2(-40, -50), new Vector2(400, 80), new Vector2(1, 1));
-        var scoreText = Txt(scoreRt, "0", 48, TextAnchor.MiddleRight);
+        var scoreRt = Element("Score", goldRt.Transform, new Vector2(0, 0), new Vector2(24, -6), new Vector2(400, 60), new Vector2(0, 1));
+        var scoreText = Txt(scoreRt, "0", 40, TextAnchor.MiddleLeft);
         var collect = goldRt.GameObject.AddComponent<CollectInfoController>();
         collect.imgGold = coinImg;
         collect.txtGold = goldText;
         collect.txtScore = scoreText;
-        scoreRt.Transform.SetParent(goldRt.Transform, true);
         gm.collectInfo = collect;
         goldRt.GameObject.SetActive(false);
 

@@ -174,6 +174,7 @@ public class WholeRunTests
     public void Autoplay_plays_whole_runs_on_its_own()
     {
         using var s = new GameScenario(autoplay: true, seed: 11);
+        Zanqor.Game.Autoplay.AutoplayPilot.directCollects = 0;
         var ends = 0;
         int played0 = DataManager.Instance.numberOfGamePlayed;
         GamePlayManager? last = null;
@@ -192,6 +193,8 @@ public class WholeRunTests
         Assert.True(started >= 2 && ended >= 2, $"{started} started, {ended} ended");
         Assert.Equal(played0 + ended, DataManager.Instance.numberOfGamePlayed);
         Assert.True(s.Host.Engine.Scenes.LoadCount >= 1 + ends - 1);
+        // The pilot collects through the end screen's button, as a player taps it.
+        Assert.Equal(0, Zanqor.Game.Autoplay.AutoplayPilot.directCollects);
     }
 
     private readonly HashSet<GamePlayManager> counted = new();

@@ -14,7 +14,10 @@ public sealed partial class PanelGameOverController : Behaviour
     public int levelShown;
     public long goldShown;
     public bool collectX3Visible;
-    private bool paid;
+    private bool _paid;
+
+    /// <summary>True once the run has been paid out.</summary>
+    public bool paid => _paid;
 
     public void Show(bool isWin)
     {
@@ -22,7 +25,7 @@ public sealed partial class PanelGameOverController : Behaviour
         GameObject.SetActive(true);
         shown = true;
         contentShown = false;
-        paid = false;
+        _paid = false;
         var gm = GamePlayManager.instance;
         goldShown = gm?.collectionInfo.gold ?? 0;
         collectX3Visible = goldShown > 0;
@@ -50,10 +53,10 @@ public sealed partial class PanelGameOverController : Behaviour
     /// <summary>Pays the run's gold times the multiplier and its kills into the player record, once.</summary>
     public bool ApplyCollectionInfo(int goldMultiplier)
     {
-        if (paid) return false;
+        if (_paid) return false;
         var gm = GamePlayManager.instance;
         if (gm == null) return false;
-        paid = true;
+        _paid = true;
         RunData.PayRun(gm.collectionInfo, goldMultiplier);
         return true;
     }
