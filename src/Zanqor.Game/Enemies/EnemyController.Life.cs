@@ -387,6 +387,8 @@ public partial class EnemyController
     public virtual void DoActionDie()
     {
         var gm = GamePlayManager.instance;
+        GameEngine.Current.Audio.PlaySound(size >= 3 ? Audio.Synth.SoundLibrary.MonsterDieSmall
+            : size == 2 ? Audio.Synth.SoundLibrary.MonsterDieMedium : Audio.Synth.SoundLibrary.MonsterDieBig, volume: 0.7f);
         if (size >= 3) gm?.DropCoins(Transform.Position, gm.IsCoinBonusActive ? 10 : 2);
         dieStep = 1;
     }
