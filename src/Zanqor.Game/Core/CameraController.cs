@@ -37,5 +37,10 @@ public sealed class CameraController : Behaviour
         lastPosition = p;
     }
 
-    private void OnCameraMoved(Vector3 delta) { }
+    // The craft keeps its place on screen: its steering target moves with the camera.
+    private void OnCameraMoved(Vector3 delta)
+    {
+        var move = GamePlayManager.instance?.Mount?.movermentController;
+        if (move != null) move.mountPosition += delta;
+    }
 }

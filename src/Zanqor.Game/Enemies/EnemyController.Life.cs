@@ -442,6 +442,7 @@ public partial class EnemyController
         var finished = onFinished;
         onFinished = null;
         finished?.Invoke(this);
+        RaiseWaveFinished();
         var gm = GamePlayManager.instance;
         if (gm?.enemyContainer != null) gm.enemyContainer.RemoveEnemy(this);
         else ResetData();
