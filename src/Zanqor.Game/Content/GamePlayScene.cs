@@ -41,6 +41,7 @@ public static partial class GamePlayScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = GamePlayManager.PlayCameraSize;
         camera.BackgroundColor = new Color(0.03f, 0.02f, 0.09f, 1f);
+        var shake = cameraObject.AddComponent<ShakeController>();
         var cameraController = cameraObject.AddComponent<CameraController>();
 
         var background = new GameObject("Background");
@@ -52,6 +53,7 @@ public static partial class GamePlayScene
         var managers = new GameObject("GamePlay");
         var gm = managers.AddComponent<GamePlayManager>();
         gm.cameraController = cameraController;
+        gm.shakeController = shake;
         gm.timeScaleManager = new GameObject("TimeScaleManager", managers.Transform).AddComponent<TimeScaleManager>();
         gm.poolManager = new GameObject("PoolManager", managers.Transform).AddComponent<PoolManagerForGamePlay>();
         gm.enemyContainer = new GameObject("EnemyContainer", managers.Transform).AddComponent<EnemyContainerController>();

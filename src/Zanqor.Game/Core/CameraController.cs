@@ -8,17 +8,25 @@ public sealed class CameraController : Behaviour
 {
     public Vector3 lastPosition;
     private bool moving;
+    private ShakeController? shake;
 
-    protected override void Awake() => Report();
+    // Where the camera rests: its position less any shake.
+    private Vector3 RestPosition => Transform.Position - (shake?.CurrentOffset ?? Vector3.Zero);
 
-    protected override void Start() => lastPosition = Transform.Position;
+    protected override void Awake()
+    {
+        shake = GetComponent<ShakeController>();
+        Report();
+    }
+
+    protected override void Start() => lastPosition = RestPosition;
 
     // Keeps the shared camera rectangle up to date for everything that tests against the screen.
     private void Report()
     {
         var cam = GetComponent<Camera>() ?? Camera.Main;
         if (cam != null) Zanqor.Game.Data.Constant.sizeOfCamera = cam.VisibleSize;
-        var p = Transform.Position;
+        var p = RestPosition;
         Zanqor.Game.Data.Constant.SetPositionOfCamera(new Vector2(p.X, p.Y));
     }
 
@@ -31,7 +39,7 @@ public sealed class CameraController : Behaviour
     protected override void Update()
     {
         Report();
-        var p = Transform.Position;
+        var p = RestPosition;
         var delta = p - lastPosition;
         if (delta != Vector3.Zero) OnCameraMoved(delta);
         lastPosition = p;

@@ -13,6 +13,7 @@ public partial class GamePlayManager
     public TimeScaleManager? timeScaleManager;
     public PoolManagerForGamePlay? poolManager;
     public EnemyContainerController? enemyContainer;
+    public ShakeController? shakeController;
     public Transform? itemContainer;
 
     public CollectInfoController? collectInfo;

@@ -13,7 +13,9 @@ public static class PlayField
         {
             var cam = Camera.Main;
             if (cam == null) return Rect.FromCenter(Vector2.Zero, new Vector2(5.76f, 10.24f));
-            var p = cam.Transform.Position;
+            // The camera's resting place (a shake does not move the field) with what it shows now.
+            var shake = cam.GetComponent<ShakeController>();
+            var p = cam.Transform.Position - (shake?.CurrentOffset ?? Vector3.Zero);
             return Rect.FromCenter(new Vector2(p.X, p.Y), cam.VisibleSize);
         }
     }

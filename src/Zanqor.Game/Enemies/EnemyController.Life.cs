@@ -320,6 +320,9 @@ public partial class EnemyController
         var gm = GamePlayManager.instance;
         if (size < 3) SpawnChildren(gm);
         gm?.callbackManager.callbackMonsterDie?.Invoke(this);
+        if (shakeCameraInfo.canShake && gm?.shakeController != null)
+            gm.shakeController.SetUpShakeWorldPoint(shakeCameraInfo.timeShake,
+                shakeCameraInfo.shakeIntensity * (size >= 3 ? 0.7f : Transform.LocalScale.Y), false);
         if (GameObject.ActiveInHierarchy && isInstalled && state != State.die)
         {
             state = State.die;
