@@ -87,7 +87,11 @@ public static partial class GamePlayScene
         levelRt.Transform.SetParent(homeRt.Transform, true);
         var homeLevel = Txt(levelRt, "", 80, TextAnchor.MiddleCenter);
         homeLevel.RaycastTarget = false;
-        homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, homeLevel);
+        var energyRt = Element("Energy", root, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(900, 100), new Vector2(0.5f, 0));
+        energyRt.Transform.SetParent(homeRt.Transform, true);
+        var homeEnergy = Txt(energyRt, "", 52, TextAnchor.MiddleCenter);
+        homeEnergy.RaycastTarget = false;
+        homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, homeLevel, homeEnergy);
         gm.panelHome = homeRt.GameObject;
         homeRt.GameObject.SetActive(false);
 
@@ -183,18 +187,31 @@ public static partial class GamePlayScene
 /// <summary>The home screen's hint: the level to play and "drag to start", shown once the mount has landed.</summary>
 public sealed class HomeHint : Behaviour
 {
-    private Text? hint, level;
+    public const string TextNotEnoughEnergy = "Not enough energy";
 
-    public void Install(Text hint, Text level)
+    private Text? hint, level, energy;
+    private int shownEnergy = int.MinValue;
+    private float shortTime = -1f;
+    private Action? onShort;
+
+    public void Install(Text hint, Text level, Text energy)
     {
         this.hint = hint;
         this.level = level;
+        this.energy = energy;
     }
 
     protected override void OnEnable()
     {
         if (level != null) level.Value = "Level " + RunData.MapLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        onShort ??= OnNotEnoughEnergy;
+        RunData.NotEnoughEnergy += onShort;
+        shownEnergy = int.MinValue;
     }
+
+    protected override void OnDisable() => RunData.NotEnoughEnergy -= onShort;
+
+    private void OnNotEnoughEnergy() => shortTime = 0f;
 
     protected override void Update()
     {
@@ -202,5 +219,22 @@ public sealed class HomeHint : Behaviour
         if (hint == null || gm == null) return;
         // Blink gently while waiting for the first drag.
         hint.Alpha = gm.zoomInFinished ? 0.6f + 0.4f * Mathx.PingPong((float)Time.RealTime, 1f) : 0f;
+        if (energy == null) return;
+        if (shortTime >= 0f)
+        {
+            // A drag without the energy for a run: say so for a few seconds, with when the next point comes.
+            shortTime += Time.UnscaledDeltaTime;
+            var wait = RunData.Record.staminaInfo.NextStaminaTime - Data.GameClock.Now;
+            if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+            energy.Value = $"{TextNotEnoughEnergy}: {RunData.Energy}/{Data.GameInformation.Current.staminaSubtractAmount}, next in {(int)wait.TotalMinutes}:{wait.Seconds:00}";
+            energy.Color = new Color(1f, 0.45f, 0.4f, 1f);
+            if (shortTime > 3f) { shortTime = -1f; shownEnergy = int.MinValue; }
+            return;
+        }
+        int e = RunData.Energy;
+        if (e == shownEnergy) return;
+        shownEnergy = e;
+        energy.Color = Color.White;
+        energy.Value = "Energy " + e.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + Data.GameInformation.Current.staminaLimit.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

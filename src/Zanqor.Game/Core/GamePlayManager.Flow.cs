@@ -24,8 +24,22 @@ public partial class GamePlayManager
         if (runPlayCycle) StartRoutine(PlayCycle());
     }
 
+    private Action? backKeyHandler;
+
+    protected override void OnEnable()
+    {
+        backKeyHandler ??= OnBackKey;
+        Input.BackKey += backKeyHandler;
+    }
+
+    protected override void OnDisable() => Input.BackKey -= backKeyHandler;
+
+    private void OnBackKey() => RunData.PressBack();
+
     protected override void OnDestroy()
     {
+        RunData.RemoveBackAction(OpenPauseScreen);
+        RunData.RemoveBackAction(ClosePauseScreen);
         callbackManager.Destroy();
         if (ins == this) ins = null;
     }

@@ -43,6 +43,25 @@ public sealed class PlayFieldFixture
             GamePlayScene.MonsterPrefab(EnemyController.TypeEnemy.Monster01Healer, "virus_healer", tables), EnemyController.TypeEnemy.Monster01Healer));
     }
 
+    /// <summary>Puts a bare mount (no gun) on the field at the position.</summary>
+    public Zanqor.Game.Player.MountController AddMount(Vector3 position)
+    {
+        var go = new GameObject("Mount");
+        go.Transform.Position = position;
+        var mount = go.AddComponent<Zanqor.Game.Player.MountController>();
+        mount.Install();
+        Gm.playerManager!.mountController = mount;
+        return mount;
+    }
+
+    /// <summary>Adds the item manager, so that deaths drop coins.</summary>
+    public Zanqor.Game.Items.ItemManager AddItems()
+    {
+        var items = new GameObject("Items").AddComponent<Zanqor.Game.Items.ItemManager>();
+        Gm.itemManager = items;
+        return items;
+    }
+
     /// <summary>Spawns and runs one monster of the first kind.</summary>
     public EnemyController Spawn(int hp, int size, bool boss = false)
     {

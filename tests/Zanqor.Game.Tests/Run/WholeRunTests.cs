@@ -67,6 +67,32 @@ public class WholeRunTests
     }
 
     [Fact]
+    public void Without_the_energy_a_drag_starts_nothing_until_energy_is_there()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        DataManager.Instance.staminaInfo.stamina = GameInformation.Current.staminaSubtractAmount - 1;
+        int told = 0;
+        Action onShort = () => told++;
+        RunData.NotEnoughEnergy += onShort;
+        try
+        {
+            Drag(s);
+            Assert.Equal(GamePlayManager.State.none, gm.currentState);
+            Assert.True(told >= 1);
+            Assert.Equal(GameInformation.Current.staminaSubtractAmount - 1, RunData.Energy);
+            s.Host.RunSeconds(1.1f);
+            Assert.Equal(GamePlayManager.PlayCameraSize, Camera.Main!.OrthographicSize, 3);
+            DataManager.Instance.staminaInfo.stamina = GameInformation.Current.staminaSubtractAmount;
+            Drag(s);
+            Assert.Equal(GamePlayManager.State.play, gm.currentState);
+            Assert.Equal(0, RunData.Energy);
+        }
+        finally { RunData.NotEnoughEnergy -= onShort; }
+    }
+
+    [Fact]
     public void A_won_run_raises_the_level_pays_out_empties_the_pools_and_reloads()
     {
         using var s = new GameScenario(autoplay: false);
@@ -169,4 +195,49 @@ public class WholeRunTests
     }
 
     private readonly HashSet<GamePlayManager> counted = new();
+}
+
+public class PauseTests
+{
+    [Fact]
+    public void The_back_key_pauses_a_flying_run_and_closing_eases_the_clock_back()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        // Not during the intro flight.
+        s.Host.Run(20);
+        Input.PushBackKey();
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        var c = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height * 0.3f);
+        Input.PushFingerDown(0, c);
+        s.Host.Step();
+        Input.PushFingerMove(0, c + new System.Numerics.Vector2(8, 0));
+        s.Host.Step();
+        Input.PushFingerUp(0, c);
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.State.play, gm.currentState);
+
+        for (int round = 1; round <= 4; round++)
+        {
+            Input.PushBackKey();
+            s.Host.Step();
+            Assert.Equal(GamePlayManager.SubState.pause, gm.currentSubState);
+            Assert.Equal(0f, Time.TimeScale);
+            Assert.True(gm.panelPause!.ActiveSelf);
+            // Background events while paused do not stack.
+            GameEngine.Current.SendApplicationPause(true);
+            Input.PushBackKey();
+            s.Host.Step();
+            Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+            if (round < 4)
+            {
+                Assert.InRange(Time.TimeScale, 0.3f, 0.5f);
+                s.Host.RunSeconds(0.8f);
+            }
+            Assert.Equal(1f, Time.TimeScale, 3);
+        }
+        Assert.Equal(4, gm.countPauseGame);
+    }
 }
