@@ -22,7 +22,17 @@ public class ItemManager : Behaviour
     /// <summary>The scene's item manager, if any.</summary>
     public static ItemManager? Instance { get; private set; }
 
+    /// <summary>Coins made ready in the item pool before play, spread over as many frames.</summary>
+    public int coinPreload = 60;
+
     protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        var prefab = itemCoinPrefab ??= ItemTemplates.Coin();
+        var pool = GameEngine.Current.Pools[Constant.poolNameItem];
+        if (coinPreload > 0 && !pool.ContainsPrefab(prefab)) pool.AddPrefab(prefab, coinPreload, coinPreload);
+    }
 
     protected override void OnDestroy()
     {

@@ -60,7 +60,7 @@ public static class PlayerTemplates
             mount.hp = 1f;
             mount.bodyCharInfo.bodySize = new Vector2(0.6f, 0.7f);
             mount.bodyCharInfo.sizeOnCamera = new Vector2(1f, 1f);
-            mount.listPrefabNeedToCreateInPool.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Bullet, bulletNormal, 60));
+            mount.listPrefabNeedToCreateInPool.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Bullet, bulletNormal, 150));
             var steering = go.AddComponent<MountMovermentController>();
             steering.mountController = mount;
             mount.movermentController = steering;
