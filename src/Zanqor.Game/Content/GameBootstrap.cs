@@ -52,6 +52,7 @@ public static class GameBootstrap
         ApplicationBootstrap.Install(engine, options);
         if (options.Level > 0 && Data.DataManager.IsLoaded) Data.DataManager.Instance.mapLevel = options.Level;
         GamePlayScene.Options = options;
+        GamePlayScene.Tables = MonsterTables.Load();
         engine.Scenes.Register(GamePlayScene.Name, () => GamePlayScene.Build());
     }
 

@@ -21,6 +21,9 @@ public static partial class GamePlayScene
     /// <summary>The options of the program run (autoplay, level), read by the scene as it is built.</summary>
     public static GameOptions Options { get; set; } = new();
 
+    /// <summary>The monster design table, read once at start-up (its problems are logged then).</summary>
+    public static MonsterTables? Tables { get; set; }
+
     /// <summary>The monster kinds, in order of introduction: the wave generator unlocks them by position.</summary>
     public static readonly (EnemyController.TypeEnemy type, string sprite)[] MonsterKinds =
     {
@@ -33,7 +36,7 @@ public static partial class GamePlayScene
 
     public static GamePlayManager Build()
     {
-        var tables = MonsterTables.Load();
+        var tables = Tables ??= MonsterTables.Load();
         Weapons.PlayLayers.Configure(GameEngine.Current.Physics);
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };

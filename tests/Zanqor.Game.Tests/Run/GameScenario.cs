@@ -11,13 +11,14 @@ public sealed class GameScenario : IDisposable
     public readonly HeadlessHost Host;
     public readonly string DataDir;
 
-    public GameScenario(bool autoplay = true, int seed = 7, int level = 0)
+    public GameScenario(bool autoplay = true, int seed = 7, int level = 0, string? assets = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zanqor-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         ResetStatics();
+        GamePlayScene.Tables = null;
         Host = new HeadlessHost(seed);
-        var options = new GameOptions { DataDirectory = DataDir, Seed = seed, Autoplay = autoplay, Headless = true, Mute = true, Level = level };
+        var options = new GameOptions { DataDirectory = DataDir, Seed = seed, Autoplay = autoplay, Headless = true, Mute = true, Level = level, AssetsDirectory = assets };
         GameBootstrap.Install(Host.Engine, options);
         Host.Engine.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
     }

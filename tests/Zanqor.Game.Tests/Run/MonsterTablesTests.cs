@@ -63,3 +63,36 @@ public class MonsterTablesTests
         Assert.Equal((1, 3), healer.numberOfChildSpawnedWhenDie);
     }
 }
+
+public class BadTableStartTests
+{
+    [Fact]
+    public void A_broken_monster_table_is_reported_at_start_up_and_the_game_plays_on_defaults()
+    {
+        var assets = Path.Combine(Path.GetTempPath(), "zanqor-assets-" + Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(assets, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(assets, "tables", "monsters.json"),
+            "{ \"monster\": { \"moveSpeed\": \"fast\", \"score\": 10 }, \"waves\": { \"numberOfWaves\": -1 } }");
+        var warnings = new List<string>();
+        var remove = Zanqor.Engine.Log.AddSink(e => { if (e.Level >= Zanqor.Engine.LogLevel.Warning) lock (warnings) warnings.Add(e.Message); });
+        try
+        {
+            using var s = new GameScenario(autoplay: true, assets: assets);
+            Assert.Contains(warnings, w => w.Contains("tables/monsters.json") && w.Contains("'monster.moveSpeed'"));
+            Assert.Contains(warnings, w => w.Contains("tables/monsters.json") && w.Contains("'waves.numberOfWaves'"));
+            Assert.True(s.Host.RunUntil(() => s.Gm!.waveManager!.waveInfos.Count == 3, 2000));
+            Assert.Equal(new MonsterTables().moveSpeed, GamePlayScene.Tables!.moveSpeed);
+        }
+        finally
+        {
+            remove();
+            try { Directory.Delete(assets, true); } catch { }
+        }
+    }
+}
