@@ -12,7 +12,9 @@ public partial class EnemyController
     {
         if (!isInstalled || state == State.die) return;
         var bullet = other.GetComponentInParent<IBulletController>();
-        if (bullet == null || bullet.bulletInfo == null) return;
+        // Only the player's live bullets hurt monsters.
+        if (bullet == null || bullet.bulletInfo == null || !bullet.bulletInfo.isInstalled) return;
+        if (bullet.bulletInfo.gun is { isGunOfEnemy: true }) return;
         SetUpHit(bullet.bulletInfo, other.Transform.Position, Transform.Position);
     }
 
