@@ -119,6 +119,9 @@ public static partial class RunData
 
     public static void RemoveBackAction(Action a) => backActions.Remove(a);
 
+    /// <summary>Forgets every back-key action (a fresh application run; tests).</summary>
+    internal static void ClearBackActions() => backActions.Clear();
+
     /// <summary>Runs the most recent back-key action; false when there is none.</summary>
     public static bool PressBack()
     {

@@ -30,6 +30,7 @@ public sealed class GameScenario : IDisposable
         AutoLoadSingleTonObjects1.ResetForTests();
         ApplicationManager.ResetForTests();
         GameInformation.SetInstance(null);
+        RunData.ClearBackActions();
     }
 
     public GamePlayManager? Gm => GamePlayManager.instance;
