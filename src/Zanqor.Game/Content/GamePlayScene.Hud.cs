@@ -78,17 +78,17 @@ public static partial class GamePlayScene
         }
         gm.finalWaveWarning = banner;
 
-        // Home hint.
-        var homeRt = Element("PanelHome", root, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(900, 220), new Vector2(0.5f, 0));
-        var homeText = Txt(homeRt, TextDragToStart, 72, TextAnchor.MiddleCenter);
+        // Home hint: the level and the energy at the top, "drag to start" above the craft.
+        var homeRt = RectTransform.Create("PanelHome", root);
+        homeRt.StretchToParent();
+        var hintRt = Element("Hint", homeRt.Transform, new Vector2(0.5f, 0), new Vector2(0, 820), new Vector2(900, 140), new Vector2(0.5f, 0));
+        var homeText = Txt(hintRt, TextDragToStart, 72, TextAnchor.MiddleCenter);
         homeText.RaycastTarget = false;
-        var levelRt = Element("Level", root, new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(900, 120), new Vector2(0.5f, 1));
-        levelRt.Transform.SetParent(homeRt.Transform, true);
-        var homeLevel = Txt(levelRt, "", 80, TextAnchor.MiddleCenter);
+        var levelRt = Element("Level", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(900, 120), new Vector2(0.5f, 1));
+        var homeLevel = Txt(levelRt, "", 88, TextAnchor.MiddleCenter);
         homeLevel.RaycastTarget = false;
-        var energyRt = Element("Energy", root, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(900, 100), new Vector2(0.5f, 0));
-        energyRt.Transform.SetParent(homeRt.Transform, true);
-        var homeEnergy = Txt(energyRt, "", 52, TextAnchor.MiddleCenter);
+        var energyRt = Element("Energy", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(1000, 90), new Vector2(0.5f, 1));
+        var homeEnergy = Txt(energyRt, "", 50, TextAnchor.MiddleCenter);
         homeEnergy.RaycastTarget = false;
         homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, homeLevel, homeEnergy);
         gm.panelHome = homeRt.GameObject;
