@@ -15,7 +15,7 @@ namespace Zanqor.Game.Content;
 public static class GameBootstrap
 {
     /// <summary>The scene a host loads first.</summary>
-    public const string FirstScene = DemoScene.Name;
+    public const string FirstScene = GamePlayScene.Name;
 
     /// <summary>Sprite files live here, under the assets folder.</summary>
     public const string SpriteFolder = "sprites";
@@ -48,8 +48,11 @@ public static class GameBootstrap
 
         engine.Scenes.Register(DemoScene.Name, () => DemoScene.Build(options));
 
-        // The player record, the design tables, the services and the application-wide objects.
+        // The application-wide objects (tables, analytics, the player record), then the gameplay scene.
         ApplicationBootstrap.Install(engine, options);
+        if (options.Level > 0 && Data.DataManager.IsLoaded) Data.DataManager.Instance.mapLevel = options.Level;
+        GamePlayScene.Options = options;
+        engine.Scenes.Register(GamePlayScene.Name, () => GamePlayScene.Build());
     }
 
     /// <summary>

@@ -60,11 +60,3 @@ public partial class GamePlayManager : Behaviour
     }
 }
 
-public partial class GamePlayManager
-{
-    /// <summary>Ends the run, won or lost. Only the first call of a run has any effect.</summary>
-    public virtual void SetUpEndGame(bool isWin)
-    {
-        this.isWin = isWin;
-    }
-}

@@ -3,9 +3,12 @@ using Zanqor.Engine;
 namespace Zanqor.Game.Core;
 
 /// <summary>Owns the game's time scale and its real-time tweens.</summary>
-public sealed partial class TimeScaleManager : Behaviour
+public sealed class TimeScaleManager : Behaviour
 {
     private float _currenTimeScale = 1f;
+    private bool tweening;
+    private float from, to, duration, elapsed;
+    private Action? onFinished;
 
     public static float timeScale
     {
@@ -15,4 +18,49 @@ public sealed partial class TimeScaleManager : Behaviour
 
     /// <summary>The scale to return to after a pause.</summary>
     public float currenTimeScale { get => _currenTimeScale; set => _currenTimeScale = value; }
+
+    public bool IsTweeningTimeScale() => tweening;
+
+    /// <summary>Eases the time scale from start to end over real seconds (not slowed by the scale it changes).</summary>
+    public void TweenTimeScale(float start, float end, float duration, Action? onFinished = null)
+    {
+        from = start;
+        to = end;
+        this.duration = duration;
+        this.onFinished = onFinished;
+        elapsed = 0f;
+        tweening = true;
+        timeScale = start;
+        if (duration <= 0f) Finish();
+    }
+
+    public void StopTweenTimeScale()
+    {
+        tweening = false;
+        onFinished = null;
+    }
+
+    public void Reset()
+    {
+        StopTweenTimeScale();
+        timeScale = 1f;
+        _currenTimeScale = 1f;
+    }
+
+    protected override void Update()
+    {
+        if (!tweening) return;
+        elapsed += Time.UnscaledDeltaTime;
+        if (elapsed >= duration) { Finish(); return; }
+        timeScale = Mathx.Lerp(from, to, elapsed / duration);
+    }
+
+    private void Finish()
+    {
+        timeScale = to;
+        tweening = false;
+        var cb = onFinished;
+        onFinished = null;
+        cb?.Invoke();
+    }
 }

@@ -12,7 +12,7 @@ public sealed class DemoSceneTests
     {
         var host = new HeadlessHost(seed);
         GameBootstrap.Install(host.Engine, new GameOptions { Headless = true, Autoplay = autoplay, Seed = seed, DataDirectory = Path.GetTempPath() });
-        host.Engine.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+        host.Engine.Scenes.LoadSceneNow(DemoScene.Name);
         return host;
     }
 

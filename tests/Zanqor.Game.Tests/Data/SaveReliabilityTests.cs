@@ -111,7 +111,7 @@ public sealed class SaveReliabilityTests : IDisposable
     {
         var d = new DataManager { gold = 4242, diamond = 17, mapLevel = 9 };
         d.mountData.mounts.Add(new MountDetail(MountType.Mount00Normal) { hasSeenByUser = true });
-        d.killRecords.Add(new MonsterKillRecord(Enemies.EnemyController.TypeEnemy.Monster01Healer) { kills = 5 });
+        d.killRecords.Add(new MonsterKillRecord(Zanqor.Game.Enemies.EnemyController.TypeEnemy.Monster01Healer) { kills = 5 });
         return SaveFileJson.Write(d);
     }
 

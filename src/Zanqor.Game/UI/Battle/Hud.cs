@@ -6,24 +6,145 @@ namespace Zanqor.Game.UI.Battle;
 /// <summary>The run's gold and score counter; its gold icon is where collected coins fly.</summary>
 public sealed partial class CollectInfoController : Behaviour
 {
-    public long gold, score;
+    public long gold = -1, score = -1;
     public CollectionInfo? collectionInfo;
+    /// <summary>The labels as last written.</summary>
+    public string goldText = "", scoreText = "";
+    /// <summary>How many times the gold label was rewritten (a label is only written when its value changes).</summary>
+    public int goldWrites;
 
     public void Install(CollectionInfo info) => collectionInfo = info;
+
+    protected override void Update() => Refresh();
+
+    public void Refresh()
+    {
+        if (collectionInfo == null) return;
+        if (collectionInfo.gold != gold)
+        {
+            gold = collectionInfo.gold;
+            goldText = NumberText.Format(gold);
+            goldWrites++;
+            ShowGold(goldText);
+        }
+        if (collectionInfo.score != score)
+        {
+            score = collectionInfo.score;
+            scoreText = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowScore(scoreText);
+        }
+    }
+
+    partial void ShowGold(string text);
+    partial void ShowScore(string text);
 }
 
 /// <summary>The level progress bar: the fraction of the level's monsters already finished.</summary>
 public sealed partial class FightBossProgressBarController : Behaviour
 {
     public float lastPercent, currentPercent;
+    /// <summary>The fill as drawn now (0..1).</summary>
+    public float fill;
+    private float animFrom, animTime = -1f;
+
+    protected override void OnEnable() => ResetBar();
+    protected override void OnDisable() => ResetBar();
+
+    private void ResetBar()
+    {
+        fill = lastPercent = currentPercent = 0f;
+        animTime = -1f;
+        ShowFill(0f);
+    }
+
+    public void SetProgress(float percent, bool setNow)
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        if (float.IsNaN(percent)) percent = 0f;
+        if (setNow)
+        {
+            fill = lastPercent = currentPercent = Mathx.Clamp01(percent);
+            animTime = -1f;
+            ShowFill(fill);
+            return;
+        }
+        lastPercent = fill;
+        currentPercent = Mathx.Clamp01(percent);
+        animFrom = fill;
+        animTime = 0f;
+    }
+
+    public void AddProgress(float percent)
+    {
+        if (GameObject.ActiveInHierarchy) SetProgress(currentPercent + percent, false);
+    }
+
+    protected override void Update()
+    {
+        if (animTime < 0f) return;
+        animTime += Time.DeltaTime;
+        float t = Mathx.Clamp01(animTime / 1f);
+        fill = Mathx.Lerp(animFrom, currentPercent, t);
+        if (t >= 1f) animTime = -1f;
+        ShowFill(fill);
+    }
+
+    partial void ShowFill(float value);
 }
 
 /// <summary>The banner shown before the last wave.</summary>
 public sealed partial class FinalWaveWarningController : Behaviour
 {
+    public string text = "";
+    public bool showingWarning;
+    /// <summary>The banner's group alpha (0 hidden, 1 shown).</summary>
+    public float alpha;
+    private float alphaTarget, alphaFrom, alphaTime = -1f, alphaDuration = 1f;
+    private float pulseTime;
+
+    public bool IsShown => GameObject.ActiveInHierarchy && alphaTarget > 0f;
+
+    public void Show(string text, bool showWarning)
+    {
+        GameObject.SetActive(true);
+        this.text = text;
+        showingWarning = showWarning;
+        alpha = 0f;
+        FadeTo(1f, 1f);
+        pulseTime = 0f;
+        ShowBanner(text, showWarning);
+    }
+
+    public void Hide() => FadeTo(0f, 0.5f);
+
+    private void FadeTo(float target, float seconds)
+    {
+        alphaFrom = alpha;
+        alphaTarget = target;
+        alphaDuration = seconds;
+        alphaTime = 0f;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        pulseTime += dt;
+        if (alphaTime >= 0f)
+        {
+            alphaTime += dt;
+            float t = Mathx.Clamp01(alphaTime / alphaDuration);
+            alpha = Mathx.Lerp(alphaFrom, alphaTarget, t);
+            if (t >= 1f) alphaTime = -1f;
+        }
+        StepBanner(dt);
+    }
+
+    partial void ShowBanner(string text, bool showWarning);
+    partial void StepBanner(float dt);
 }
 
-/// <summary>The end screen: pays out the run, empties the pools and reloads the scene.</summary>
-public sealed partial class PanelGameOverController : Behaviour
+/// <summary>Numbers as the counters show them.</summary>
+public static class NumberText
 {
+    public static string Format(long value) => Zanqor.Game.Data.Constant.FormatNumber(value);
 }

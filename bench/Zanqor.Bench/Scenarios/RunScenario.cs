@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Content;
+using Zanqor.Game.Core;
+using Zanqor.Game.Data;
+using Zanqor.Game.Enemies;
+using Zanqor.Game.Waves;
+
+namespace Zanqor.Bench.Scenarios;
+
+/// <summary>
+/// The densest moment of a run in the real gameplay scene: every monster of the level's three waves on
+/// the field at once, the big ones already split into their children, the mount firing at the given
+/// upgrade level (it takes no hits, and killed monsters are replaced so the crowd stays as thick).
+/// Level 100 with upgrades at 50 against level 1 as the baseline; with the gold and score labels
+/// hidden as well, since each change of a counter builds its new text.
+/// </summary>
+public sealed class RunScenario : BenchScenario
+{
+    public override string Name => "run";
+    public override string Description => "a run's densest moment: all waves and children on the field, mount firing";
+    public override int Order => 90;
+
+    public const double GoalMs = 2.0;
+
+    public override IReadOnlyList<BenchRow> Run(BenchSettings settings) => new[]
+    {
+        Measure(settings, 1, 1, hideLabels: false),
+        Measure(settings, 100, 50, hideLabels: false),
+        Measure(settings, 1, 1, hideLabels: true),
+        Measure(settings, 100, 50, hideLabels: true),
+    };
+
+    public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
+    {
+        foreach (var r in rows)
+            if (r.Case.StartsWith("level 100", StringComparison.Ordinal))
+                yield return FormattableString.Invariant(
+                    $"run, {r.Case}: {r.MeanMs:0.000} ms a frame (goal under {GoalMs} ms: {(r.MeanMs < GoalMs ? "met" : "missed")}), {r.BytesPerFrame:0.0} bytes a frame (goal 0: {(r.BytesPerFrame == 0 ? "met" : "missed")})");
+    }
+
+    private int target, next;
+    private readonly List<WaveManager.SpawnedMonsterInfo> records = new();
+
+    // One frame of the dense field: the mount is kept out of harm's way and killed monsters are
+    // replaced from the level's records.
+    private void Frame(HeadlessHost host, GamePlayManager gm)
+    {
+        if (gm.Mount != null) gm.Mount.isTemporaryImmortal = true;
+        var list = gm.enemyContainer!.listEnemies;
+        while (records.Count > 0 && list.Count < target)
+        {
+            var r = records[next++ % records.Count];
+            var go = GamePools.Spawn(PoolNames.Monsters, r.prefab.prefab, Vector3.Zero, Quaternion.Identity);
+            var e = go.GetComponent<EnemyController>()!;
+            e.Install(r.hp, r.size, r.isBoss, 0);
+            e.numberOfChildSpawnedWhenDie = (0, 0);
+            e.Run();
+        }
+        host.Step();
+    }
+
+    private BenchRow Measure(BenchSettings settings, int level, int upgradeLevel, bool hideLabels)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zanqor-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Zanqor.Game.Services.GameServices.Reset();
+            DataManager.Instance = null!;
+            AutoLoadSingleTonObjects1.ResetForTests();
+            ApplicationManager.ResetForTests();
+            GameInformation.SetInstance(null);
+            target = 0;
+            next = 0;
+            records.Clear();
+
+            var host = new HeadlessHost(1234);
+            var options = new GameOptions { DataDirectory = dataDir, Headless = true, Mute = true, Level = level, Seed = 1234 };
+            GameBootstrap.Install(host.Engine, options);
+            var record = DataManager.Instance;
+            record.fireRateUpgradeData.level = upgradeLevel;
+            record.firePowerUpgradeData.level = upgradeLevel;
+            host.Engine.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+            var gm = GamePlayManager.instance!;
+            host.RunUntil(() => gm.zoomInFinished, 600);
+            var centre = new Vector2(Screen.Width / 2f, Screen.Height * 0.3f);
+            Input.PushFingerDown(0, centre);
+            host.Step();
+            Input.PushFingerMove(0, centre + new Vector2(10, 0));
+            host.Step();
+
+            // The flow generates the level after its start delay; the playback is then held and the
+            // whole level put out at once, the big monsters split into their children.
+            var wm = gm.waveManager!;
+            host.RunUntil(() => wm.totalMonster > 0, 1200);
+            wm.StopAllRoutines();
+            var all = new List<EnemyController>();
+            foreach (var wave in wm.waveInfos)
+                foreach (var r in wave.monsterInfos)
+                {
+                    var go = GamePools.Spawn(PoolNames.Monsters, r.prefab.prefab, Vector3.Zero, Quaternion.Identity);
+                    var e = go.GetComponent<EnemyController>()!;
+                    e.Install(r.hp, r.size, r.isBoss, 0);
+                    e.Run();
+                    all.Add(e);
+                }
+            for (int i = 0; i < 60; i++) Frame(host, gm);
+            foreach (var e in all)
+            {
+                if (e.size >= 3 || !e.isInstalled || e.state == CharacterController.State.die) continue;
+                e.canBeDamaged = true;
+                e.ApplyHit(e.hp);
+            }
+            foreach (var e in gm.enemyContainer!.listEnemies) e.numberOfChildSpawnedWhenDie = (0, 0);
+            if (hideLabels) gm.collectInfo?.GameObject.SetActive(false);
+
+            target = gm.enemyContainer.listEnemies.Count;
+            foreach (var wave in wm.waveInfos) records.AddRange(wave.monsterInfos);
+            // Replacements come from every kind in turn: give each kind spare copies up front.
+            foreach (var t in wm.monsterCollections) GamePools.Prewarm(PoolNames.Monsters, t.prefab, 40);
+            for (int i = 0; i < settings.WarmupFrames; i++) Frame(host, gm);
+
+            var frames = new Sampler(settings.MeasuredFrames);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < settings.MeasuredFrames; f++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                Frame(host, gm);
+                frames.AddTicks(Stopwatch.GetTimestamp() - start);
+            }
+            double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / settings.MeasuredFrames;
+            string note = FormattableString.Invariant($"{target} monsters on the field, {gm.collectionInfo.KillRecords.Sum(k => Math.Max(0, k.kills))} kills");
+            string label = FormattableString.Invariant($"level {level}, upgrades {upgradeLevel}{(hideLabels ? ", labels hidden" : "")}");
+            return new BenchRow(Name, label, "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note);
+        }
+        finally
+        {
+            DataManager.WaitForBackgroundSaves();
+            try { Directory.Delete(dataDir, true); } catch { }
+        }
+    }
+}

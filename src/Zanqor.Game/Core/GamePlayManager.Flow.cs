@@ -1,0 +1,208 @@
+using System.Collections;
+using Zanqor.Engine;
+
+namespace Zanqor.Game.Core;
+
+public partial class GamePlayManager
+{
+    /// <summary>The home framing's camera size, and the run's.</summary>
+    public const float HomeCameraSize = 3.6f, PlayCameraSize = 5.12f;
+
+    /// <summary>True once the home zoom has finished and touches may steer.</summary>
+    public bool zoomInFinished;
+    /// <summary>How many runs this scene has ended (0 or 1: the end happens once).</summary>
+    public int endGameCount;
+
+    private bool runEnded;
+    private Tween cameraZoom;
+
+    /// <summary>Scene setting: start the play cycle when the scene starts (off for test fields).</summary>
+    public bool runPlayCycle = true;
+
+    protected override void Start()
+    {
+        if (runPlayCycle) StartRoutine(PlayCycle());
+    }
+
+    private Action? backKeyHandler;
+
+    protected override void OnEnable()
+    {
+        backKeyHandler ??= OnBackKey;
+        Input.BackKey += backKeyHandler;
+    }
+
+    protected override void OnDisable() => Input.BackKey -= backKeyHandler;
+
+    private void OnBackKey() => RunData.PressBack();
+
+    protected override void OnDestroy()
+    {
+        RunData.RemoveBackAction(OpenPauseScreen);
+        RunData.RemoveBackAction(ClosePauseScreen);
+        callbackManager.Destroy();
+        if (ins == this) ins = null;
+    }
+
+    private IEnumerator PlayCycle()
+    {
+        yield return InstallGameRoutine();
+        StartRoutine(ShowPlayerAndStartRoutine());
+        yield return Wait.Seconds(0.5f);
+        ZoomIn();
+    }
+
+    protected virtual IEnumerator InstallGameRoutine()
+    {
+        collectInfo?.Install(collectionInfo);
+        yield return null;
+        playerManager?.CreateMount();
+        SetMountCanTouch(false);
+        timeScaleManager?.Reset();
+        poolManager?.CreatePrefabInPoolFirst();
+        RunData.RefreshEnergyOnHome();
+        RunData.SetBackAction(OpenPauseScreen);
+    }
+
+    public virtual IEnumerator ShowPlayerAndStartRoutine()
+    {
+        canShowScene = true;
+        panelHome?.SetActive(true);
+        MountSetUpIntro();
+        if (playerManager != null) playerManager.onFirstTouch = OnFirstTouch;
+        yield return null;
+    }
+
+    /// <summary>Eases the camera in to the home framing, then lets the player touch the mount.</summary>
+    public void ZoomIn() => ZoomCamera(HomeCameraSize, 1f, () => { zoomInFinished = true; SetMountCanTouch(true); });
+
+    public void ZoomOut(float speed) => ZoomCamera(PlayCameraSize, speed, null);
+
+    /// <summary>Eases the main camera's orthographic size over the given seconds of game time.</summary>
+    public void ZoomCamera(float size, float seconds, Action? onComplete)
+    {
+        cameraZoom.Kill();
+        var cam = Camera.Main;
+        if (cam == null) { onComplete?.Invoke(); return; }
+        cameraZoom = cam.OrthoSizeTo(size, seconds).SetEase(Ease.OutQuad).OnComplete(onComplete);
+    }
+
+    /// <summary>The first-touch handler: starts the run when the energy can be paid.</summary>
+    public bool OnFirstTouch()
+    {
+        if (currentState != State.none) return true;
+        RunData.RefreshEnergyOnHome();
+        ZoomCamera(PlayCameraSize, 1f, null);
+        if (!RunData.TryPayRun())
+        {
+            RunData.ShowNotEnoughEnergy();
+            return false;
+        }
+
+        cameraController?.StartMoving();
+        collectInfo?.GameObject.SetActive(true);
+        btnPause?.SetActive(true);
+        fightBossProgressBar?.GameObject.SetActive(true);
+        collectionInfo.coinValue = RunData.CoinValue();
+        MountInstallGunAndFly();
+        panelHome?.SetActive(false);
+        currentState = State.play;
+        StartRoutine(StartDelayRoutine());
+        RunData.LogStageEvent("start_game", RunData.MapLevel);
+        return true;
+    }
+
+    private IEnumerator StartDelayRoutine()
+    {
+        float delay = RunData.StartGameDelay;
+        while (startDelay < delay)
+        {
+            startDelay += Time.UnscaledDeltaTime;
+            yield return null;
+        }
+        InitItemDrops();
+        if (waveManager != null)
+        {
+            waveManager.Install();
+            RunData.ApplyWaveInstall(waveManager);
+            waveManager.CreateWaves();
+        }
+        startDelay = 0f;
+    }
+
+    /// <summary>Ends the run, won or lost. Only the first call of a run counts.</summary>
+    public virtual void SetUpEndGame(bool isWin)
+    {
+        if (runEnded || currentState == State.endgame) return;
+        runEnded = true;
+        this.isWin = isWin;
+        endGameCount++;
+        RunData.NumberOfGamePlayedAdd();
+        currentState = State.endgame;
+        callbackManager.callbackEndGame?.Invoke();
+        StartRoutine(EndGameRoutine(isWin));
+    }
+
+    private IEnumerator EndGameRoutine(bool won)
+    {
+        if (won)
+        {
+            RunData.LogStageEvent("stage_complete", RunData.MapLevel);
+            RunData.RaiseMapLevelAndStreak();
+            yield return Wait.Seconds(1.5f);
+            MountLeave();
+            yield return Wait.Seconds(1f);
+        }
+        else
+        {
+            RunData.LogStageEvent("player_die", RunData.MapLevel);
+            RunData.ResetStreak();
+        }
+        collectInfo?.GameObject.SetActive(false);
+        fightBossProgressBar?.GameObject.SetActive(false);
+        btnPause?.SetActive(false);
+        panelGameOver?.Show(won);
+        ZoomCamera(PlayCameraSize, 1f, null);
+        RunData.RemoveBackAction(OpenPauseScreen);
+    }
+
+    public void OpenPauseScreen()
+    {
+        if (!CheckLogicGamePlay.CheckCanPause(this)) return;
+        currentSubState = SubState.pause;
+        timeScaleManager?.StopTweenTimeScale();
+        TimeScaleManager.timeScale = 0f;
+        panelPause?.SetActive(true);
+        RunData.RemoveBackAction(OpenPauseScreen);
+        RunData.SetBackAction(ClosePauseScreen);
+    }
+
+    public void ClosePauseScreen()
+    {
+        if (currentSubState != SubState.pause) return;
+        currentSubState = SubState.none;
+        countPauseGame++;
+        panelPause?.SetActive(false);
+        var tsm = timeScaleManager;
+        tsm?.StopTweenTimeScale();
+        float target = tsm?.currenTimeScale ?? 1f;
+        if (countPauseGame < 4 && tsm != null) tsm.TweenTimeScale(0.3f, target, 0.75f);
+        else TimeScaleManager.timeScale = target;
+        RunData.RemoveBackAction(ClosePauseScreen);
+        RunData.SetBackAction(OpenPauseScreen);
+    }
+
+    /// <summary>Abandons the run: the mount dies and the run ends as lost.</summary>
+    public void Quit()
+    {
+        if (timeScaleManager != null) timeScaleManager.Reset();
+        else TimeScaleManager.timeScale = 1f;
+        MountDie();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && !lastPauseStatus) OpenPauseScreen();
+        lastPauseStatus = paused;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Data;
+using Zanqor.Game.Weapons;
+
+namespace Zanqor.Game.Items;
+
+/// <summary>
+/// Drops of the run. Coins spawned at a dead monster fly to the gold counter and pay into the run
+/// record as they arrive.
+/// </summary>
+public class ItemManager : Behaviour
+{
+    /// <summary>The coin template; <see cref="ItemTemplates.Coin"/> unless the scene gives another.</summary>
+    public Prefab? itemCoinPrefab;
+    private Action? _payOneCoin;
+
+    /// <summary>Coins on their way (spawned, not yet counted).</summary>
+    public int coinsInFlight;
+
+    /// <summary>The scene's item manager, if any.</summary>
+    public static ItemManager? Instance { get; private set; }
+
+    /// <summary>Coins made ready in the item pool before play, spread over as many frames.</summary>
+    public int coinPreload = 60;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        var prefab = itemCoinPrefab ??= ItemTemplates.Coin();
+        var pool = GameEngine.Current.Pools[Constant.poolNameItem];
+        if (coinPreload > 0 && !pool.ContainsPrefab(prefab)) pool.AddPrefab(prefab, coinPreload, coinPreload);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Spawns <paramref name="quantity"/> coins at the position and sends each to the gold counter.</summary>
+    public void CreateCoin(Vector3 position, int quantity)
+    {
+        if (quantity <= 0) return;
+        var prefab = itemCoinPrefab ??= ItemTemplates.Coin();
+        var target = GoldCounterWorldPosition();
+        _payOneCoin ??= PayOneCoin;
+        for (int i = 0; i < quantity; i++)
+        {
+            var go = PoolRouter.Spawn(Constant.poolNameItem, prefab, new Vector3(position.X, position.Y, 0f), Quaternion.Identity);
+            var coin = go.GetComponent<CoinController>();
+            if (coin == null) { PoolRouter.Despawn(Constant.poolNameItem, go); continue; }
+            coinsInFlight++;
+            coin.Install();
+            coin.StartMove(target, _payOneCoin);
+        }
+    }
+
+    private void PayOneCoin()
+    {
+        if (coinsInFlight > 0) coinsInFlight--;
+        GamePlayManager.instance?.collectionInfo.AddCoin(1);
+    }
+
+    /// <summary>Where the gold counter's icon is, in world units (the top left of the view when there is none).</summary>
+    public static Vector3 GoldCounterWorldPosition()
+    {
+        var cam = Camera.Main;
+        var img = GamePlayManager.instance?.collectInfo?.imgGold;
+        if (cam != null && img != null && img.IsAlive)
+        {
+            var rt = img.GetComponent<RectTransform>();
+            if (rt != null)
+            {
+                var screen = RectTransformUtility.LocalPointToScreenPoint(rt, rt.LocalCenter);
+                var w = cam.ScreenToWorldPoint(screen);
+                return new Vector3(w.X, w.Y, 0f);
+            }
+        }
+        if (cam != null)
+        {
+            var w = cam.ScreenToWorldPoint(new Vector2(Screen.Width * 0.15f, Screen.Height * 0.95f));
+            return new Vector3(w.X, w.Y, 0f);
+        }
+        return new Vector3(-2f, 4.5f, 0f);
+    }
+}

@@ -1,0 +1,24 @@
+using Zanqor.Engine;
+using Zanqor.Game.Weapons;
+
+namespace Zanqor.Game.Items;
+
+/// <summary>Object templates of the drops, for the gameplay scene to register in its pools.</summary>
+public static class ItemTemplates
+{
+    /// <summary>Draw order of items and coins.</summary>
+    public const int SortingLayerItems = 25;
+
+    private static Prefab? coin;
+
+    /// <summary>A gold coin: its sprite and a <see cref="CoinController"/>, on the item layer.</summary>
+    public static Prefab Coin() => coin ??= new Prefab("Coin", () =>
+    {
+        var go = new GameObject("Coin") { Layer = PlayLayers.Item };
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.SetSprite("coin");
+        sr.SortingLayer = SortingLayerItems;
+        go.AddComponent<CoinController>();
+        return go;
+    });
+}

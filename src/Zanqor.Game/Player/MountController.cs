@@ -1,0 +1,425 @@
+using System.Collections;
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Data;
+using Zanqor.Game.Enemies;
+using Zanqor.Game.Items;
+using Zanqor.Game.Weapons;
+
+namespace Zanqor.Game.Player;
+
+/// <summary>
+/// The player's craft. It carries one main gun whose settings it works out from the upgrade levels
+/// (and the running power-ups), flies in on the home screen, flies and fires during the run, and has
+/// one life: any hit from a monster's body or bullet kills it unless it is briefly immortal.
+/// The game flow drives it through <see cref="SetUpIntro"/>, <see cref="InstallGun"/>,
+/// <see cref="SetUpFly"/>, <see cref="StopMoving"/>, <see cref="StopShooting"/>,
+/// <see cref="MoveOverScreen"/> and <see cref="Die"/>.
+/// </summary>
+public class MountController : CharacterController
+{
+    public new enum State { none = 0, intro = 1, fly = 2, die = 3, waitToRevive = 4 }
+
+    /// <summary>Seconds of the intro flight.</summary>
+    public const float introDuration = 1f;
+    /// <summary>Seconds of real time the game clock stands still before the mount is gone.</summary>
+    public const float dieFlashDuration = 0.7f;
+    /// <summary>Seconds of game time between the mount going and the lost run's end screen.</summary>
+    public const float delayEndGameAfterDie = 1.5f;
+
+    public MountMovermentController? movermentController;
+    public GameObject? slowEffect;
+    public Prefab? gunPrefab;
+    public Vector3 posOfGun = new(0f, 0.45f, 0f);
+    public Prefab? bulletNormalPrefab, bulletNormalPowerUpPrefab, bulletKnockbackPrefab, bulletKnockbackPowerUpPrefab;
+    /// <summary>The core sprite that flashes on a fatal hit; hidden otherwise.</summary>
+    public SpriteRenderer? spriteRendererCore;
+    /// <summary>Body parts that blink while immortal.</summary>
+    public readonly List<SpriteRenderer> myBodyPartRenderers = new();
+    /// <summary>End point of the intro flight, relative to the camera centre.</summary>
+    public Vector3 introPosition = new(0f, -2.5f, 0f);
+    public GunMountNormalController? gunController;
+    public bool isCoinBonusActivated;
+    /// <summary>Chance per bullet hit of an extra coin while the coin bonus runs; 0 means never.</summary>
+    public float changeTohaveExtraCoin;
+    public State currentState = State.none;
+    public bool isTemporaryImmortal;
+    public MountType mountType;
+    /// <summary>One running countdown per active power-up (power-ups are added by the drop system).</summary>
+    public readonly Dictionary<PowerUpType, Routine?> countdownPowerUpRoutineDictionary = new();
+    public readonly List<float> saveAlphaBodyPartRenderers = new();
+    public bool isFireRateActivated, isFirePowerActivated;
+
+    /// <summary>Fire-rate upgrade value; read from the player record unless a source is given.</summary>
+    public Func<float>? fireRateValueSource;
+    /// <summary>Fire-power upgrade value; read from the player record unless a source is given.</summary>
+    public Func<float>? firePowerValueSource;
+
+    /// <summary>Raised when the mount takes a fatal hit (before the death sequence).</summary>
+    public Action? onFatalHit;
+
+    private bool _dying;
+    private Tween _moveTween;
+    private Action? _onIntroStart, _onIntroFinished;
+    private Action? _afterDieFlash, _endGameLost;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        saveAlphaBodyPartRenderers.Clear();
+        for (int i = 0; i < myBodyPartRenderers.Count; i++) saveAlphaBodyPartRenderers.Add(myBodyPartRenderers[i].Color.A);
+        baseHp = hp;
+        if (spriteRendererCore != null) spriteRendererCore.GameObject.SetActive(false);
+        movermentController ??= GetComponent<MountMovermentController>();
+    }
+
+    protected PlayerManager? playerManager => GamePlayManager.instance?.playerManager;
+
+    /// <summary>Builds the gun; once per mount.</summary>
+    public virtual void Install()
+    {
+        if (isInstalled) return;
+        PlayLayers.EnsureConfigured();
+        if (gunPrefab != null)
+        {
+            var go = gunPrefab.Instantiate(Vector3.Zero, Quaternion.Identity, Transform);
+            go.Transform.LocalPosition = posOfGun;
+            go.Transform.LocalRotation = Quaternion.Identity;
+            gunController = go.GetComponent<GunMountNormalController>();
+        }
+        currentState = State.none;
+        isTemporaryImmortal = false;
+        hp = 1f;
+        baseHp = 1f;
+        maxHp = 1f;
+        _dying = false;
+        PreloadPools();
+        RefreshSlowEffect();
+        isInstalled = true;
+    }
+
+    /// <summary>Makes sure the pools hold what this mount will fire, before the run needs it.</summary>
+    protected virtual void PreloadPools()
+    {
+        var pools = GameEngine.Current.Pools;
+        for (int i = 0; i < listPrefabNeedToCreateInPool.Count; i++)
+        {
+            var entry = listPrefabNeedToCreateInPool[i];
+            if (entry?.prefab == null || entry.quantity <= 0) continue;
+            string? pool = entry.myType switch
+            {
+                PrefabNeedToCreateInPool.Type.Bullet => Constant.poolNameBulletsOfPlayer,
+                PrefabNeedToCreateInPool.Type.Effect => Constant.poolNameEffect,
+                PrefabNeedToCreateInPool.Type.Explosion => Constant.poolNameExplosion,
+                _ => null,
+            };
+            if (pool == null) continue;
+            var p = pools[pool];
+            if (p.ContainsPrefab(entry.prefab))
+            {
+                var sub = p.GetPrefabPool(entry.prefab);
+                sub.PreloadAmount += entry.quantity;
+                sub.Preload(entry.quantity);
+            }
+            else p.AddPrefab(entry.prefab, entry.quantity, entry.quantity > 1 ? entry.quantity : 0);
+        }
+    }
+
+    protected float FireRateValue()
+    {
+        if (fireRateValueSource != null) return fireRateValueSource();
+        return DataManager.IsLoaded ? DataManager.Instance.fireRateUpgradeData?.currentValue ?? 0 : 0f;
+    }
+
+    protected float FirePowerValue()
+    {
+        if (firePowerValueSource != null) return firePowerValueSource();
+        return DataManager.IsLoaded ? DataManager.Instance.firePowerUpgradeData?.currentValue ?? 0 : 0f;
+    }
+
+    protected bool HasPowerUp(PowerUpType type) => countdownPowerUpRoutineDictionary.ContainsKey(type);
+
+    /// <summary>Works out and installs the gun settings from the upgrade levels and the running power-ups.</summary>
+    public virtual void InstallGun()
+    {
+        if (!isInstalled || gunController == null) return;
+        var gun = gunController;
+        bool fr = HasPowerUp(PowerUpType.FireRateUp), fp = HasPowerUp(PowerUpType.FirePowerUp), kb = HasPowerUp(PowerUpType.Knockback);
+        float m = playerManager?.fireRateUpSpeedMultiplier ?? 2f;
+        var current = new MountGunSettings
+        {
+            damage = gun.gunValueDetail.damage,
+            numberOfBulletPerWaveMin = gun.numberOfBulletPerWaveMin,
+            numberOfBulletPerWaveMax = gun.numberOfBulletPerWaveMax,
+            isFireRateActivated = isFireRateActivated,
+            isFirePowerActivated = isFirePowerActivated,
+        };
+        var s = MountGunSettings.Compute(FireRateValue(), FirePowerValue(), fr, fp, m, current);
+        changeTohaveExtraCoin = s.changeTohaveExtraCoin;
+        isFireRateActivated = s.isFireRateActivated;
+        isFirePowerActivated = s.isFirePowerActivated;
+
+        var detail = gun.gunValueDetail;
+        detail.bulletPrefab = kb ? (fp ? bulletKnockbackPowerUpPrefab : bulletKnockbackPrefab) : (fp ? bulletNormalPowerUpPrefab : bulletNormalPrefab);
+        detail.bulletPrefab ??= bulletNormalPrefab;
+        detail.atkSpeed = 10f;
+        detail.damage = s.damage;
+        if (kb)
+        {
+            detail.knockBackInfo.knockBackChance = 100f;
+            detail.knockBackInfo.timeKnockBack = 0.5f;
+            detail.knockBackInfo.knockBackRange = playerManager?.knockbackRange ?? 1f;
+        }
+        else detail.knockBackInfo.knockBackChance = 0f;
+
+        gun.CurrentElementOfBullet = element;
+        gun.Install(this);
+        gun.bulletBodySize = WeaponTemplates.BodySizeOf(detail.bulletPrefab);
+        gun.numberOfBulletPerWaveMin = s.numberOfBulletPerWaveMin;
+        gun.numberOfBulletPerWaveMax = s.numberOfBulletPerWaveMax;
+        gun.numberOfWaveShotMaxBullet = s.numberOfWaveShotMaxBullet;
+    }
+
+    public virtual void StartShooting() => gunController?.SetUpShot(0.01f);
+
+    public virtual void StopShooting() => gunController?.SetUpStopShot();
+
+    public virtual void StopMoving() => movermentController?.StopMoving();
+
+    /// <summary>The intro flight to <see cref="introPosition"/> around the camera centre; only from <c>none</c>.</summary>
+    public virtual void SetUpIntro(Action? onStart, Action? onFinished)
+    {
+        if (!isInstalled || currentState != State.none) return;
+        currentState = State.intro;
+        _onIntroStart = onStart;
+        _onIntroFinished = onFinished;
+        var centre = CameraCentre();
+        var target = introPosition + new Vector3(centre.X, centre.Y, 0f);
+        _moveTween.Kill();
+        _moveTween = Transform.MoveTo(target, introDuration).SetEase(Ease.OutBack).SetTarget(this)
+            .OnStart(RaiseIntroStart).OnComplete(RaiseIntroFinished);
+    }
+
+    private void RaiseIntroStart() { var a = _onIntroStart; _onIntroStart = null; a?.Invoke(); }
+    private void RaiseIntroFinished() { var a = _onIntroFinished; _onIntroFinished = null; a?.Invoke(); }
+
+    /// <summary>Camera centre of the play field (the camera controller keeps it up to date).</summary>
+    protected static Vector2 CameraCentre()
+    {
+        var cam = Camera.Main;
+        if (Constant.sizeOfCamera != Vector2.Zero) return Constant.positionOfCamera;
+        return cam != null ? cam.Transform.Position.XY() : Vector2.Zero;
+    }
+
+    /// <summary>Enters flight and starts shooting; not while flying or dead.</summary>
+    public virtual void SetUpFly()
+    {
+        if (!isInstalled || currentState == State.fly || currentState == State.die) return;
+        currentState = State.fly;
+        StartShooting();
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.GameObject.CompareTag(Constant.tagEnemy))
+        {
+            SetUpHit(null);
+            return;
+        }
+        var bullet = other.GameObject.GetComponentInParent<IBulletController>();
+        if (bullet == null || !bullet.bulletInfo.isInstalled) return;
+        // The mount's own bullets leave from inside it; only the monsters' bullets hurt.
+        if (bullet.bulletInfo.shooter == this || bullet.bulletInfo.gun is { isGunOfEnemy: false }) return;
+        SetUpHit(bullet.bulletInfo);
+    }
+
+    /// <summary>A hit by a monster's body (no bullet) or a bullet.</summary>
+    public void SetUpHit(IBulletInfo? bulletInfo)
+    {
+        if (isTemporaryImmortal || currentState != State.fly || _dying) return;
+        var gm = GamePlayManager.instance;
+        // Only a run under way can be lost: once it is won (or over) the mount cannot be hurt.
+        if (gm != null && (!CheckLogicGamePlay.CheckCanHurtMount(gm) || gm.isWin)) return;
+        if (bulletInfo != null && !bulletInfo.canPierced) bulletInfo.Destroy();
+        hp = MathF.Max(hp - 1f, 0f);
+        GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.PlayerHit);
+        if (hp <= 0f)
+        {
+            if (gm?.btnPause != null) gm.btnPause.SetActive(false);
+            TimeScaleManager.timeScale = 0f;
+            isTemporaryImmortal = true;
+            StopAllBehavior();
+            onFatalHit?.Invoke();
+            if (CanOfferRevive())
+            {
+                OfferRevive();
+                return;
+            }
+            TimeScaleManager.timeScale = 1f;
+            Die();
+        }
+        else
+        {
+            isTemporaryImmortal = true;
+            StartRoutine(ImmortalBlink(1.6f));
+            gm?.callbackManager.callbackMountIsBleeding?.Invoke();
+        }
+    }
+
+    /// <summary>Whether a fatal hit may be undone by a revive; no revive is offered in this build.</summary>
+    protected virtual bool CanOfferRevive() => false;
+
+    /// <summary>Shows the revive offer after a fatal hit (only when <see cref="CanOfferRevive"/> allows).</summary>
+    protected virtual void OfferRevive() => Die();
+
+    /// <summary>The death sequence; only once, however often it is asked for.</summary>
+    public void Die()
+    {
+        if (currentState == State.die || _dying) return;
+        _dying = true;
+        isTemporaryImmortal = true;
+        TimeScaleManager.timeScale = 0f;
+        StartRoutine(CoreFlash(dieFlashDuration));
+        _afterDieFlash ??= AfterDieFlash;
+        InvokeRealtime(_afterDieFlash, dieFlashDuration);
+    }
+
+    private void AfterDieFlash()
+    {
+        TimeScaleManager.timeScale = 1f;
+        GameEngine.Current.Audio.PlaySound(Audio.Synth.SoundLibrary.PlayerDie);
+        currentState = State.die;
+        gunController?.ResetData();
+        var gm = GamePlayManager.instance;
+        if (gm != null)
+        {
+            _endGameLost ??= EndGameLost;
+            gm.Invoke(_endGameLost, delayEndGameAfterDie);
+        }
+        GameObject.SetActive(false);
+    }
+
+    private void EndGameLost() => GamePlayManager.instance?.SetUpEndGame(false);
+
+    /// <summary>Stops steering and shooting; the mount is immortal from now on.</summary>
+    public void StopAllBehavior()
+    {
+        if (!isInstalled) return;
+        isTemporaryImmortal = true;
+        StopMoving();
+        StopShooting();
+        gunController?.ResetAllParameterBonus();
+    }
+
+    /// <summary>The won run's exit: the mount flies up and off the screen.</summary>
+    public void MoveOverScreen()
+    {
+        if (!isInstalled || currentState != State.fly) return;
+        StopAllRoutines();
+        countdownPowerUpRoutineDictionary.Clear();
+        isTemporaryImmortal = true;
+        StopMoving();
+        var centre = CameraCentre();
+        _moveTween.Kill();
+        _moveTween = Transform.MoveYTo(centre.Y + 10f, 1f).SetEase(Ease.InSine).SetTarget(this);
+    }
+
+    /// <summary>Red and white flashes of the core, on real time: 0.2 s each.</summary>
+    protected IEnumerator CoreFlash(float duration)
+    {
+        var core = spriteRendererCore;
+        if (core == null) yield break;
+        core.GameObject.SetActive(true);
+        float passed = 0f;
+        int index = 0;
+        while (passed < duration)
+        {
+            float g = (index & 1) == 1 ? 1f : 0f;
+            core.Color = new Color(1f, g, g, 1f);
+            yield return Wait.RealSeconds(0.2f);
+            passed += 0.2f;
+            index++;
+        }
+        core.Color = Color.White;
+        core.GameObject.SetActive(false);
+    }
+
+    /// <summary>The body parts blink on real time for <paramref name="duration"/> seconds; then the mount can be hit again.</summary>
+    protected IEnumerator ImmortalBlink(float duration)
+    {
+        float t = 0f;
+        while (t < duration)
+        {
+            t += Time.UnscaledDeltaTime;
+            // A triangle wave between the saved alpha and 0.4 with 0.2 s per half.
+            float phase = t / 0.2f;
+            float k = phase % 2f;
+            float f = k < 1f ? k : 2f - k;
+            for (int i = 0; i < myBodyPartRenderers.Count; i++)
+            {
+                float a0 = i < saveAlphaBodyPartRenderers.Count ? saveAlphaBodyPartRenderers[i] : 1f;
+                myBodyPartRenderers[i].Color = myBodyPartRenderers[i].Color.WithAlpha(a0 + (0.4f - a0) * f);
+            }
+            yield return null;
+        }
+        for (int i = 0; i < myBodyPartRenderers.Count; i++)
+        {
+            float a0 = i < saveAlphaBodyPartRenderers.Count ? saveAlphaBodyPartRenderers[i] : 1f;
+            myBodyPartRenderers[i].Color = myBodyPartRenderers[i].Color.WithAlpha(a0);
+        }
+        isTemporaryImmortal = false;
+    }
+
+    /// <summary>One monster that slows the mount while it is active.</summary>
+    public sealed class SlowEffect
+    {
+        public GameObject? slowSource;
+        public float percentSlowed;
+    }
+
+    public readonly List<SlowEffect> slowEffects = new();
+
+    /// <summary>A monster starts slowing the mount (once per monster).</summary>
+    public void AddSlowEffect(GameObject? source)
+    {
+        if (source == null) return;
+        bool known = false;
+        for (int i = 0; i < slowEffects.Count; i++)
+            if (slowEffects[i].slowSource == source) { known = true; break; }
+        if (!known) slowEffects.Add(new SlowEffect { slowSource = source });
+        RefreshSlowState();
+    }
+
+    /// <summary>A monster stops slowing the mount.</summary>
+    public void RemoveSlowEffect(GameObject? source)
+    {
+        for (int i = slowEffects.Count - 1; i >= 0; i--)
+            if (slowEffects[i].slowSource == source) slowEffects.RemoveAt(i);
+        RefreshSlowState();
+    }
+
+    private void RefreshSlowState()
+    {
+        if (movermentController != null)
+        {
+            bool slowed = false;
+            for (int i = 0; i < slowEffects.Count; i++)
+            {
+                var src = slowEffects[i].slowSource;
+                if (src != null && src.IsAlive && src.ActiveInHierarchy) { slowed = true; break; }
+            }
+            movermentController.isSlowedByEnemy = slowed;
+        }
+        RefreshSlowEffect();
+    }
+
+    /// <summary>Shows the slow visual while a monster or a power-down slows the mount.</summary>
+    protected void RefreshSlowEffect()
+    {
+        if (slowEffect == null || movermentController == null) return;
+        slowEffect.SetActive(movermentController.isSlowedByEnemy || movermentController.isSlowedByPowerUp);
+    }
+
+    protected override void OnDestroy() => _moveTween.Kill();
+}

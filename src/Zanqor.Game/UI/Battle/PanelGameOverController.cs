@@ -1,0 +1,96 @@
+using System.Collections;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+
+namespace Zanqor.Game.UI.Battle;
+
+/// <summary>The end screen: shows the run's gold and level, pays it into the player record, empties the pools and reloads the scene.</summary>
+public sealed partial class PanelGameOverController : Behaviour
+{
+    public bool isWin;
+    public bool shown;
+    public bool contentShown;
+    /// <summary>The level just played, as the level strip shows it.</summary>
+    public int levelShown;
+    public long goldShown;
+    public bool collectX3Visible;
+    private bool paid;
+
+    public void Show(bool isWin)
+    {
+        this.isWin = isWin;
+        GameObject.SetActive(true);
+        shown = true;
+        contentShown = false;
+        paid = false;
+        var gm = GamePlayManager.instance;
+        goldShown = gm?.collectionInfo.gold ?? 0;
+        collectX3Visible = goldShown > 0;
+        levelShown = isWin ? Math.Max(1, RunData.MapLevel - 1) : RunData.MapLevel;
+        ShowPanel();
+        if (!isWin) ShowContent();
+        else
+        {
+            Invoke(ShowContent, 2.5f);
+        }
+    }
+
+    public void ShowContent()
+    {
+        contentShown = true;
+        ShowResult();
+    }
+
+    public void OnCollectRewardClicked()
+    {
+        if (!ApplyCollectionInfo(1)) return;
+        LoadNextLevel();
+    }
+
+    /// <summary>Pays the run's gold times the multiplier and its kills into the player record, once.</summary>
+    public bool ApplyCollectionInfo(int goldMultiplier)
+    {
+        if (paid) return false;
+        var gm = GamePlayManager.instance;
+        if (gm == null) return false;
+        paid = true;
+        RunData.PayRun(gm.collectionInfo, goldMultiplier);
+        return true;
+    }
+
+    /// <summary>Returns the pools' objects in order, then fades out and reloads the scene.</summary>
+    public void LoadNextLevel()
+    {
+        ClearPool(PoolNames.Effects, "Null Pool Effects");
+        ClearPool(PoolNames.Bosses, "Null Pool Bosses");
+        ClearPool(PoolNames.Monsters, "Null Pool Monsters");
+        ClearPool(PoolNames.Items, "Null Pool Items");
+        StartRoutine(HideAndReload());
+    }
+
+    /// <summary>The order the pools were emptied in (for the end-of-run checks).</summary>
+    public readonly List<string> clearedPools = new();
+
+    private void ClearPool(string pool, string failure)
+    {
+        try
+        {
+            GamePools.DespawnAll(pool);
+            clearedPools.Add(pool);
+        }
+        catch (Exception e)
+        {
+            Log.ReportCrash(new InvalidOperationException(failure, e), failure);
+        }
+    }
+
+    private IEnumerator HideAndReload()
+    {
+        if (canvasGroup != null) canvasGroup.FadeTo(0f, 0.2f);
+        yield return Wait.Seconds(0.2f);
+        GameEngine.Current.Scenes.ReloadScene();
+    }
+
+    partial void ShowPanel();
+    partial void ShowResult();
+}

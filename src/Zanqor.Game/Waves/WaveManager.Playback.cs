@@ -1,0 +1,110 @@
+using System.Collections;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Enemies;
+
+namespace Zanqor.Game.Waves;
+
+public sealed partial class WaveManager
+{
+    public const string TextFinalWave = "Final Wave";
+    public const string TextGiantEnemyComing = "Giant Enemy Coming";
+
+    public int totalMonster;
+    public int totalMonsterFinished;
+    public int totalMonsterFinishedInThisWave;
+    public SpawnedWaveInfo? waveInfo;
+
+    /// <summary>Set once the last wave has been cleared and the play field is empty.</summary>
+    public bool levelCleared;
+
+    private Action<EnemyController>? finishCounter;
+    private Routine? playback;
+
+    protected override void Awake() => finishCounter = OnMonsterFinished;
+
+    /// <summary>Reads the player record and generates the level of the current map level.</summary>
+    public void Install() => Install(RunData.WaveInput());
+
+    /// <summary>Starts playing the generated level; returns at once.</summary>
+    public void CreateWaves()
+    {
+        StopRoutine(playback);
+        playback = StartRoutine(PlayLevel());
+    }
+
+    private IEnumerator PlayLevel()
+    {
+        totalMonster = 0;
+        for (int i = 0; i < waveInfos.Count; i++) totalMonster += waveInfos[i].monsterInfos.Count;
+        totalMonsterFinished = 0;
+        levelCleared = false;
+        var gm = GamePlayManager.instance;
+
+        while (waveIndex < waveInfos.Count)
+        {
+            waveInfo = waveInfos[waveIndex];
+            var records = waveInfo.monsterInfos;
+            for (int i = records.Count - 1; i >= 1; i--)
+            {
+                int j = Rng.Range(0, i + 1);
+                (records[i], records[j]) = (records[j], records[i]);
+            }
+            totalMonsterFinishedInThisWave = 0;
+
+            for (int i = 0; i < records.Count; i++)
+            {
+                var r = records[i];
+                var go = GamePools.Spawn(PoolNames.Monsters, r.prefab.prefab, new System.Numerics.Vector3(0, 100, 0), System.Numerics.Quaternion.Identity);
+                var enemy = go.GetComponent<EnemyController>();
+                if (enemy == null)
+                {
+                    Log.Error($"Monster template '{r.prefab}' has no EnemyController; counted as finished.");
+                    GamePools.Despawn(go);
+                    OnMonsterFinished(null);
+                    continue;
+                }
+                enemy.Install(r.hp, r.size, r.isBoss, i);
+                enemy.onFinished = finishCounter;
+                enemy.Run();
+                yield return Wait.Seconds(0.5f + Rng.Range(-0.4f, 0.15f));
+            }
+
+            yield return Wait.Seconds(2f);
+            // The first two waves move on with one straggler left; later waves wait for all. A count
+            // that overshoots (two finishing in one frame) still clears the wave.
+            int needed = waveIndex <= 1 ? records.Count - 1 : records.Count;
+            while (totalMonsterFinishedInThisWave < needed) yield return null;
+
+            waveIndex++;
+            if (waveIndex == waveInfos.Count - 1)
+            {
+                bool boss = false;
+                var last = waveInfos[waveIndex].monsterInfos;
+                for (int i = 0; i < last.Count; i++) boss |= last[i].isBoss;
+                var banner = gm?.finalWaveWarning;
+                if (banner != null)
+                {
+                    banner.Show(boss ? TextGiantEnemyComing : TextFinalWave, boss);
+                    Invoke(banner.Hide, 3f);
+                }
+                yield return Wait.Seconds(1f);
+                yield return Wait.Seconds(2f);
+            }
+        }
+
+        var container = gm?.enemyContainer;
+        while (container != null && container.listEnemies.Count > 0) yield return null;
+        levelCleared = true;
+        playback = null;
+        GamePlayManager.instance?.SetUpEndGame(true);
+    }
+
+    private void OnMonsterFinished(EnemyController? monster)
+    {
+        totalMonsterFinishedInThisWave++;
+        totalMonsterFinished++;
+        var bar = GamePlayManager.instance?.fightBossProgressBar;
+        if (bar != null && totalMonster > 0) bar.SetProgress((float)totalMonsterFinished / totalMonster, false);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Enemies;
+
+namespace Zanqor.Game.Weapons;
+
+/// <summary>
+/// The shooting base of the mount's guns: the shot loop (one shot of one or more waves, then the
+/// wait for the next), start and stop, and the bullet counts the mount writes.
+/// </summary>
+public abstract class GunMountController : IGunController
+{
+    public float speedOfBullet = 12f;
+    public float speedOfBulletMultiplierByLevel = 1f;
+    public float attackSpeedMultiplierByLevel = 1f;
+    /// <summary>Distance a bullet travels.</summary>
+    public float rangeShot = 12f;
+    /// <summary>Shot limit; negative means unlimited.</summary>
+    public int numberOfShot = -1;
+    public int numWavePerShot = 1;
+    public int numberOfBulletPerWaveMin = 1, numberOfBulletPerWaveMax = 1, numberOfWaveShotMaxBullet;
+    public float timeDelayForEachWave;
+    /// <summary>The template's shot sound, given back to the gun at every installation.</summary>
+    public string? shotSound;
+    public float shotVolume = 1f;
+    public Prefab? bulletPrefab;
+    /// <summary>Body size of the bullet template (spacing of a wave's lanes).</summary>
+    public Vector2 bulletBodySize = new(0.18f, 0.4f);
+    public int countTimeShot;
+    protected Routine? shotAction;
+    private bool _resetOnWake = true;
+
+    public float SpeedOfBullet => speedOfBullet * speedOfBulletMultiplierByLevel * temporarySpeedOfBulletMultiplier;
+    public override float AttackSpeed => base.AttackSpeed * attackSpeedMultiplierByLevel;
+    public float RangeShot { get => rangeShot; set => rangeShot = value; }
+
+    /// <summary>Shots fired since the routine started (for checks and tests).</summary>
+    public int ShotsFired { get; protected set; }
+
+    protected override void Awake()
+    {
+        if (_resetOnWake) ResetData();
+        _resetOnWake = false;
+    }
+
+    public override void Install(CharacterController? shooter)
+    {
+        base.Install(shooter);
+        bulletPrefab = gunValueDetail.bulletPrefab;
+        sfxShot ??= shotSound;
+    }
+
+    public override void ResetData()
+    {
+        StopRoutine(shotAction);
+        base.ResetData();
+        speedOfBulletMultiplierByLevel = 1f;
+        shotAction = null;
+    }
+
+    public override void SetUpShot()
+    {
+        InitPassiveSkills();
+        if (!isInstalled || state == State.Shot) return;
+        state = State.Shot;
+        canShot = true;
+        if (numberOfShot >= 0) countTimeShot = 0;
+        shotAction = StartRoutine(ShotRoutine());
+    }
+
+    public override void SetUpStopShot()
+    {
+        CancelPendingShot();
+        if (!isInstalled || state != State.Shot) return;
+        state = State.None;
+        canShot = false;
+        StopRoutine(shotAction);
+        shotAction = null;
+    }
+
+    public override void PauseShot()
+    {
+        if (isInstalled && state == State.Shot) canShot = false;
+    }
+
+    public override void ResumeShot()
+    {
+        if (isInstalled && state == State.Shot) canShot = true;
+    }
+
+    protected override void OnDisable()
+    {
+        // Deactivation stops the routine; the gun must be able to start again when it comes back.
+        if (state == State.Shot) { state = State.None; shotAction = null; }
+    }
+
+    /// <summary>Called at the start of the routine.</summary>
+    protected virtual void OnShotRoutineStart() { }
+
+    /// <summary>Fires the bullets of one wave.</summary>
+    protected abstract void FireWave(int waveIndex);
+
+    /// <summary>Called once per shot, before its waves, to choose its bullet counts.</summary>
+    protected virtual void BeginShot() { }
+
+    protected virtual IEnumerator ShotRoutine()
+    {
+        OnShotRoutineStart();
+        while (true)
+        {
+            if (state != State.Shot) { shotAction = null; yield break; }
+            float subWaveTotal = 0f;
+            if (CanAttack())
+            {
+                if (numberOfShot >= 0 && countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
+                BeginShot();
+                onStartShotAWave?.Invoke();
+                int waves = Math.Max(1, numWavePerShot);
+                for (int w = 0; w < waves; w++)
+                {
+                    if (sfxShot != null) GameEngine.Current.Audio.PlaySound(sfxShot, volume: shotVolume);
+                    FireWave(w);
+                    if (waves > 1)
+                    {
+                        yield return null;
+                        if (timeDelayForEachWave > 0f)
+                        {
+                            float sum = 0f;
+                            while (sum + 1e-5f < timeDelayForEachWave) { yield return null; sum += Time.DeltaTime; }
+                            subWaveTotal += timeDelayForEachWave;
+                        }
+                    }
+                }
+                ShotsFired++;
+                if (numberOfShot >= 0)
+                {
+                    countTimeShot++;
+                    if (countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
+                }
+            }
+            yield return null;
+            float mult = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
+            float rest = (TimeDelayToShot - subWaveTotal) / mult;
+            if (rest > 0f)
+            {
+                float sum = 0f;
+                while (sum + 1e-5f < rest) { yield return null; sum += Time.DeltaTime; }
+            }
+        }
+    }
+
+    /// <summary>Takes a bullet from the player's (or the monsters') pool, placed and installed.</summary>
+    public virtual BulletController? CreateBullet(int indexOfBullet, Vector3 position)
+    {
+        var prefab = bulletPrefab;
+        if (prefab == null) return null;
+        var go = PoolRouter.Spawn(isGunOfEnemy ? PoolRouter.BulletsOfEnemy : PoolRouter.BulletsOfPlayer, prefab, position, Transform.Rotation);
+        var bullet = go.GetComponent<BulletController>();
+        if (bullet == null) return null;
+        bullet.Install(this, SpeedOfBullet);
+        bullet.isBulletOfEnemy = isGunOfEnemy;
+        return bullet;
+    }
+}
+
+/// <summary>
+/// The mount's main gun (and the support craft's): each shot is one wave of bullets that leave the
+/// muzzle together and fan out into lanes <see cref="dxPos"/> apart. A turn of shots fires the larger
+/// count in its first <see cref="GunMountController.numberOfWaveShotMaxBullet"/> shots and the smaller
+/// in the rest.
+/// </summary>
+public class GunMountNormalController : GunMountController
+{
+    /// <summary>Spacing of the lanes of one wave.</summary>
+    public float dxPos = 0.18f;
+    /// <summary>Sideways speed while a wave spreads into its lanes.</summary>
+    public float sideSpeed = 10f;
+    private int turnLength, turnIndex, bulletsThisShot;
+
+    /// <summary>Bullets in the last shot (for checks and tests).</summary>
+    public int LastShotBulletCount => bulletsThisShot;
+    /// <summary>Raised after every shot with its bullet count.</summary>
+    public Action<int>? onShotFired;
+
+    protected override void OnShotRoutineStart()
+    {
+        float s = AttackSpeed;
+        turnLength = float.IsFinite(s) ? (int)s : 0;
+        turnIndex = 0;
+    }
+
+    protected override void BeginShot()
+    {
+        bulletsThisShot = turnIndex < numberOfWaveShotMaxBullet ? numberOfBulletPerWaveMax : numberOfBulletPerWaveMin;
+        turnIndex = turnIndex + 1 > turnLength ? 0 : turnIndex + 1;
+    }
+
+    protected override void FireWave(int waveIndex)
+    {
+        int n = Math.Max(0, bulletsThisShot);
+        var rot = Transform.Rotation;
+        var pos = Transform.Position;
+        float bodyY = bulletBodySize.Y;
+        float x0 = -dxPos * (n - 1) / 2f;
+        for (int i = 0; i < n; i++)
+        {
+            var bullet = CreateBullet(i + waveIndex * n, pos);
+            if (bullet == null) continue;
+            bullet.MoveBlendableBy(Vector3.Transform(new Vector3(0f, rangeShot, 0f), rot), true);
+            bullet.MoveBlendableBy(Vector3.Transform(new Vector3(x0 + dxPos * i, bodyY * 0.5f, 0f), rot), sideSpeed, false);
+        }
+        onShotFired?.Invoke(n);
+    }
+}

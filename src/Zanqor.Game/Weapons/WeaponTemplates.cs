@@ -1,0 +1,68 @@
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Data;
+
+namespace Zanqor.Game.Weapons;
+
+/// <summary>Object templates of the guns and bullets, for the gameplay scene to register in its pools.</summary>
+public static class WeaponTemplates
+{
+    /// <summary>Draw order of bullets.</summary>
+    public const int SortingLayerBullets = 15;
+
+    private static readonly Dictionary<string, Prefab> bullets = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Prefab, Vector2> bodySizes = new();
+    private static Prefab? mountGun;
+
+    /// <summary>Body size of a bullet template made here; a thin default for any other.</summary>
+    public static Vector2 BodySizeOf(Prefab? prefab) =>
+        prefab != null && bodySizes.TryGetValue(prefab, out var s) ? s : new Vector2(0.18f, 0.4f);
+
+    /// <summary>
+    /// A player bullet: a sprite (drawn at its own size), a box trigger of the bullet's body on the player-bullet layer and a
+    /// <see cref="BulletController"/>. One template per sprite name (the pools key on the template).
+    /// </summary>
+    public static Prefab Bullet(string sprite = "bullet_basic", float width = 0.18f, float height = 0.4f, bool ofEnemy = false)
+    {
+        string key = sprite + (ofEnemy ? "#enemy" : "") + "#" + width.ToString("R") + "x" + height.ToString("R");
+        if (bullets.TryGetValue(key, out var existing)) return existing;
+        var body = new Vector2(width, height);
+        var prefab = new Prefab("Bullet " + sprite, () =>
+        {
+            var go = new GameObject("Bullet")
+            {
+                Tag = ofEnemy ? Constant.tagBulletOfEnemy : Constant.tagBulletOfPlayer,
+                Layer = ofEnemy ? PlayLayers.BulletOfEnemy : PlayLayers.BulletOfPlayer,
+            };
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.SetSprite(sprite);
+            sr.SortingLayer = SortingLayerBullets;
+            var box = go.AddComponent<BoxCollider2D>();
+            box.Size = body;
+            var b = go.AddComponent<BulletController>();
+            b.spriteRenderer = sr;
+            b.bodyInfo.bodySize = body;
+            b.bodyInfo.sizeOnCamera = body;
+            b.isBulletOfEnemy = ofEnemy;
+            b.bulletInfo.mainCollider = box;
+            b.hitSound = Audio.Synth.SoundLibrary.Hit;
+            return go;
+        });
+        bullets[key] = prefab;
+        bodySizes[prefab] = body;
+        return prefab;
+    }
+
+    /// <summary>The mount's main gun: a <see cref="GunMountNormalController"/> firing straight up.</summary>
+    public static Prefab MountGun() => mountGun ??= new Prefab("GunMountNormal", () =>
+    {
+        var go = new GameObject("GunMountNormal");
+        var gun = go.AddComponent<GunMountNormalController>();
+        gun.speedOfBullet = 14f;
+        gun.rangeShot = 12f;
+        gun.dxPos = 0.16f;
+        gun.shotSound = Audio.Synth.SoundLibrary.Shot;
+        gun.shotVolume = 0.35f;
+        return go;
+    });
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Enemies;
+using Zanqor.Game.Tests.Run;
+
+namespace Zanqor.Game.Tests.Monsters;
+
+public class EnemyLifeTests
+{
+    [Fact]
+    public void A_monster_above_the_screen_ignores_hits_until_it_is_visible()
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(5, 2);
+        Assert.True(e.Transform.Position.Y > PlayField.CameraRect.YMax);
+        Assert.False(e.ApplyHit(1));
+        Assert.Equal(5, e.hp);
+        f.UntilDamageable(e);
+        Assert.True(e.ApplyHit(1));
+        Assert.Equal(4, e.hp);
+    }
+
+    [Fact]
+    public void A_monster_leaving_at_the_bottom_comes_back_at_the_top_unfinished_and_unhittable()
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(5, 2);
+        bool finished = false;
+        e.onFinished = _ => finished = true;
+        f.UntilDamageable(e);
+        e.direction = new Vector3(0, -1, 0);
+        var cam = PlayField.CameraRect;
+        e.Transform.Position = new Vector3(0, cam.YMin - 1.5f, 0);
+        f.Host.Step();
+        Assert.True(e.Transform.Position.Y > cam.YMax);
+        Assert.False(e.canBeDamaged);
+        Assert.False(finished);
+        Assert.Contains(e, f.Gm.enemyContainer!.listEnemies);
+        f.UntilDamageable(e);
+    }
+
+    [Fact]
+    public void Monsters_bounce_off_the_sides()
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(5, 2);
+        var cam = PlayField.CameraRect;
+        e.Transform.Position = new Vector3(cam.XMax - 0.05f, 0, 0);
+        e.direction = new Vector3(1, -1, 0);
+        f.Host.Step();
+        Assert.True(e.direction.X < 0);
+        e.Transform.Position = new Vector3(cam.XMin + 0.05f, 0, 0);
+        f.Host.Step();
+        Assert.True(e.direction.X > 0);
+    }
+
+    [Fact]
+    public void Hit_points_stay_between_zero_and_the_maximum()
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(5, 3);
+        Assert.False(e.TakeDamage(-10));
+        Assert.Equal(5, e.hp);
+        Assert.True(e.TakeDamage(9));
+        Assert.Equal(0, e.hp);
+        Assert.False(e.TakeDamage(1));
+        Assert.Equal(0, e.ratioCurrentHp);
+    }
+
+    [Fact]
+    public void The_smallest_monster_dies_without_children_counts_its_kill_and_goes_back_to_the_pool()
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(1, 3);
+        f.UntilDamageable(e);
+        int finished = 0, dieHook = 0;
+        e.onFinished = _ => finished++;
+        f.Gm.callbackManager.callbackMonsterDie += _ => dieHook++;
+        Assert.True(e.ApplyHit(1));
+        Assert.Equal(CharacterController.State.die, e.state);
+        Assert.False(e.ApplyHit(1));
+        f.Host.Run(3);
+        Assert.Equal(1, finished);
+        Assert.Equal(1, dieHook);
+        Assert.Equal(1, f.Gm.collectionInfo.KillRecords[0].kills);
+        Assert.Empty(f.Gm.enemyContainer!.listEnemies);
+        Assert.False(e.GameObject.ActiveSelf);
+        Assert.False(GamePools.IsSpawned(e.GameObject));
+    }
+
+    [Fact]
+    public void A_big_monster_splits_and_reports_finished_only_after_its_children()
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(9, 0);
+        f.UntilDamageable(e);
+        int finished = 0;
+        e.onFinished = _ => finished++;
+        e.ApplyHit(9);
+        Assert.Equal(2, e.spawnedChildren.Count);
+        Assert.All(e.spawnedChildren, c =>
+        {
+            Assert.Equal(1, c.size);
+            Assert.Equal(4, c.maxHp);
+            Assert.False(c.canBeDamaged);
+            Assert.Equal(CharacterController.State.attack, c.state);
+        });
+        var children = e.spawnedChildren.ToList();
+        f.Host.Run(3);
+        Assert.Equal(0, finished);
+        Assert.False(e.GameObject.ActiveSelf);
+        Assert.DoesNotContain(e, f.Gm.enemyContainer!.listEnemies);
+
+        foreach (var c in children)
+        {
+            f.UntilDamageable(c);
+            c.ApplyHit(100);
+            // Grandchildren (size 2) and their own children (size 3) follow the same rule.
+        }
+        Assert.True(f.Host.RunUntil(() => finished == 1, 20_000) || KillAll(f, () => finished == 1));
+        Assert.Equal(1, finished);
+        Assert.Empty(f.Gm.enemyContainer.listEnemies);
+    }
+
+    [Fact]
+    public void A_child_of_a_monster_with_one_hit_point_still_has_one()
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(1, 1);
+        f.UntilDamageable(e);
+        e.ApplyHit(1);
+        Assert.All(e.spawnedChildren, c => Assert.Equal(1, c.maxHp));
+    }
+
+    [Fact]
+    public void The_boss_splits_into_children_scaled_down_by_its_own_factor()
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(40, 0, boss: true);
+        f.UntilDamageable(e);
+        float bossScale = e.scale;
+        e.ApplyHit(40);
+        Assert.All(e.spawnedChildren, c => Assert.Equal(bossScale / 1.9f, c.scale, 4));
+    }
+
+    private static bool KillAll(PlayFieldFixture f, Func<bool> done)
+    {
+        for (int frame = 0; frame < 20_000 && !done(); frame++)
+        {
+            foreach (var m in f.Gm.enemyContainer!.listEnemies.ToList())
+                if (m.canBeDamaged) m.ApplyHit(1000);
+            f.Host.Step();
+        }
+        return done();
+    }
+}

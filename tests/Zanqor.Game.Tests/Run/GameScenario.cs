@@ -1,0 +1,48 @@
+using Zanqor.Engine;
+using Zanqor.Game.Content;
+using Zanqor.Game.Core;
+using Zanqor.Game.Data;
+
+namespace Zanqor.Game.Tests.Run;
+
+/// <summary>The whole game on the headless host, with its own data folder, as the program starts it.</summary>
+public sealed class GameScenario : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly string DataDir;
+
+    public GameScenario(bool autoplay = true, int seed = 7, int level = 0)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "zanqor-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        ResetStatics();
+        Host = new HeadlessHost(seed);
+        var options = new GameOptions { DataDirectory = DataDir, Seed = seed, Autoplay = autoplay, Headless = true, Mute = true, Level = level };
+        GameBootstrap.Install(Host.Engine, options);
+        Host.Engine.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+    }
+
+    public static void ResetStatics()
+    {
+        Zanqor.Game.Services.GameServices.Reset();
+        DataManager.Instance = null!;
+        AutoLoadSingleTonObjects1.ResetForTests();
+        ApplicationManager.ResetForTests();
+        GameInformation.SetInstance(null);
+    }
+
+    public GamePlayManager? Gm => GamePlayManager.instance;
+
+    public string[] AnalyticsLines()
+    {
+        var path = Path.Combine(DataDir, "analytics.jsonl");
+        return File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>();
+    }
+
+    public void Dispose()
+    {
+        try { Host.Quit(); } catch { }
+        DataManager.WaitForBackgroundSaves();
+        try { Directory.Delete(DataDir, true); } catch { }
+    }
+}

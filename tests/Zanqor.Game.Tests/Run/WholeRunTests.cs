@@ -1,0 +1,243 @@
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Data;
+using Zanqor.Game.Player;
+
+namespace Zanqor.Game.Tests.Run;
+
+public class WholeRunTests
+{
+    private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height * 0.3f);
+
+    private static void Drag(GameScenario s)
+    {
+        Input.PushFingerDown(0, Centre);
+        s.Host.Step();
+        Input.PushFingerMove(0, Centre + new Vector2(12, 0));
+        s.Host.Step();
+        Input.PushFingerUp(0, Centre + new Vector2(12, 0));
+        s.Host.Step();
+    }
+
+    /// <summary>Each frame, kills every monster that can be hit, so the run is won.</summary>
+    private static bool WinRun(GameScenario s, int maxFrames = 20_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var gm = s.Gm!;
+            if (gm.currentState == GamePlayManager.State.endgame) return true;
+            foreach (var m in gm.enemyContainer!.listEnemies.ToArray())
+                if (m.CanTakeHit) m.ApplyHit(m.hp);
+            s.Host.Step();
+        }
+        return false;
+    }
+
+    private static int Count(string[] lines, string evt, int stage) =>
+        lines.Count(l => l.Contains($"\"event\":\"{evt}\"") && l.Contains($"\"stage_id\":\"{stage}\""));
+
+    [Fact]
+    public void The_home_framing_then_the_first_drag_starts_the_run_and_the_waves_follow_the_start_delay()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        int energy0 = -1;
+        // While the intro flight and the zoom run, touches do nothing.
+        s.Host.Run(30);
+        energy0 = RunData.Energy;
+        Assert.Equal(MountController.State.intro, gm.Mount!.currentState);
+        Drag(s);
+        Assert.Equal(GamePlayManager.State.none, gm.currentState);
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        Assert.Equal(GamePlayManager.HomeCameraSize, Camera.Main!.OrthographicSize, 3);
+        Assert.Equal(energy0, RunData.Energy);
+
+        Drag(s);
+        Assert.Equal(GamePlayManager.State.play, gm.currentState);
+        Assert.Equal(energy0 - GameInformation.Current.staminaSubtractAmount, RunData.Energy);
+        Assert.Equal(MountController.State.fly, gm.Mount.currentState);
+        double started = Time.RealTime;
+        Assert.True(s.Host.RunUntil(() => gm.waveManager!.waveInfos.Count > 0, 600));
+        Assert.InRange(Time.RealTime - started, GameInformation.Current.startGameDelay - 0.1, GameInformation.Current.startGameDelay + 0.1);
+        Assert.Equal(GamePlayManager.PlayCameraSize, Camera.Main.OrthographicSize, 3);
+        Assert.Equal(3, gm.waveManager!.waveInfos.Count);
+        s.Host.RunSeconds(3f);
+        Assert.Equal(1, Count(s.AnalyticsLines(), "start_game", 1));
+    }
+
+    [Fact]
+    public void Without_the_energy_a_drag_starts_nothing_until_energy_is_there()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        DataManager.Instance.staminaInfo.stamina = GameInformation.Current.staminaSubtractAmount - 1;
+        int told = 0;
+        Action onShort = () => told++;
+        RunData.NotEnoughEnergy += onShort;
+        try
+        {
+            Drag(s);
+            Assert.Equal(GamePlayManager.State.none, gm.currentState);
+            Assert.True(told >= 1);
+            Assert.Equal(GameInformation.Current.staminaSubtractAmount - 1, RunData.Energy);
+            s.Host.RunSeconds(1.1f);
+            Assert.Equal(GamePlayManager.PlayCameraSize, Camera.Main!.OrthographicSize, 3);
+            DataManager.Instance.staminaInfo.stamina = GameInformation.Current.staminaSubtractAmount;
+            Drag(s);
+            Assert.Equal(GamePlayManager.State.play, gm.currentState);
+            Assert.Equal(0, RunData.Energy);
+        }
+        finally { RunData.NotEnoughEnergy -= onShort; }
+    }
+
+    [Fact]
+    public void A_won_run_raises_the_level_pays_out_empties_the_pools_and_reloads()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        var record = DataManager.Instance;
+        long gold0 = record.gold;
+        int played0 = record.numberOfGamePlayed;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        Drag(s);
+        Assert.True(WinRun(s));
+        Assert.True(gm.isWin);
+        Assert.Equal(2, record.mapLevel);
+        Assert.Equal(1, record.numberOfContinuousWinGame);
+        Assert.Equal(played0 + 1, record.numberOfGamePlayed);
+
+        // Once won, the mount cannot be hurt; it leaves over the top.
+        gm.Mount!.SetUpHit(null);
+        Assert.NotEqual(MountController.State.die, gm.Mount.currentState);
+        Assert.True(s.Host.RunUntil(() => gm.panelGameOver!.shown, 600));
+        Assert.True(gm.Mount.Transform.Position.Y > global::Zanqor.Game.Data.Constant.rectOfCamera.YMax);
+        Assert.Equal(1, gm.panelGameOver!.levelShown);
+        Assert.True(s.Host.RunUntil(() => gm.panelGameOver.contentShown, 600));
+
+        // Let the coins land, then collect.
+        s.Host.RunSeconds(2f);
+        long runGold = gm.collectionInfo.gold;
+        int runKills = gm.collectionInfo.KillRecords.Sum(k => k.kills);
+        Assert.True(runGold > 0);
+        Assert.True(runKills > 0);
+        int savedKills0 = record.killRecords.Sum(k => k.kills);
+        gm.panelGameOver.OnCollectRewardClicked();
+        gm.panelGameOver.OnCollectRewardClicked();   // a second press pays nothing more
+        Assert.Equal(gold0 + runGold, record.gold);
+        Assert.Equal(savedKills0 + runKills, record.killRecords.Sum(k => k.kills));
+        Assert.Equal(new[] { "Effects", "Bosses", "Monsters", "Items" }, gm.panelGameOver.clearedPools);
+        Assert.Equal(0, GameEngine.Current.Pools["Monsters"].SpawnedCount);
+
+        int loads = s.Host.Engine.Scenes.LoadCount;
+        Assert.True(s.Host.RunUntil(() => s.Host.Engine.Scenes.LoadCount > loads, 120));
+        s.Host.Step();
+        Assert.NotSame(gm, s.Gm);
+        Assert.Equal(GamePlayManager.State.none, s.Gm!.currentState);
+        Assert.Equal(0, s.Gm.collectionInfo.gold);
+        s.Host.RunSeconds(3f);
+        var lines = s.AnalyticsLines();
+        Assert.Equal(1, Count(lines, "stage_complete", 1));
+    }
+
+    [Fact]
+    public void A_hit_on_the_mount_loses_the_run_keeps_the_level_and_resets_the_streak()
+    {
+        using var s = new GameScenario(autoplay: false, level: 4);
+        var gm = s.Gm!;
+        var record = DataManager.Instance;
+        record.numberOfContinuousWinGame = 3;
+        int played0 = record.numberOfGamePlayed;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        Drag(s);
+        s.Host.RunSeconds(5f);
+        gm.Mount!.SetUpHit(null);
+        Assert.True(s.Host.RunUntil(() => gm.panelGameOver!.shown, 600));
+        Assert.False(gm.isWin);
+        Assert.Equal(MountController.State.die, gm.Mount.currentState);
+        Assert.Equal(4, record.mapLevel);
+        Assert.Equal(0, record.numberOfContinuousWinGame);
+        Assert.Equal(played0 + 1, record.numberOfGamePlayed);
+        Assert.Equal(4, gm.panelGameOver!.levelShown);
+        // A second end of the run changes nothing.
+        gm.SetUpEndGame(true);
+        gm.Mount.Die();
+        Assert.Equal(played0 + 1, record.numberOfGamePlayed);
+        Assert.Equal(4, record.mapLevel);
+        s.Host.RunSeconds(3f);
+        Assert.Equal(1, Count(s.AnalyticsLines(), "player_die", 4));
+        Assert.Equal(0, Count(s.AnalyticsLines(), "stage_complete", 4));
+    }
+
+    [Fact]
+    public void Autoplay_plays_whole_runs_on_its_own()
+    {
+        using var s = new GameScenario(autoplay: true, seed: 11);
+        var ends = 0;
+        int played0 = DataManager.Instance.numberOfGamePlayed;
+        GamePlayManager? last = null;
+        for (int i = 0; i < 12_000; i++)
+        {
+            s.Host.Step();
+            var gm = s.Gm;
+            if (gm != null && gm != last) { last = gm; }
+            if (gm != null && gm.endGameCount > 0 && gm.panelGameOver!.shown && !counted.Contains(gm)) { counted.Add(gm); ends++; }
+        }
+        s.Host.RunSeconds(3f);
+        var lines = s.AnalyticsLines();
+        int started = lines.Count(l => l.Contains("\"start_game\""));
+        int ended = lines.Count(l => l.Contains("\"stage_complete\"") || l.Contains("\"player_die\""));
+        Assert.True(ends >= 2, $"only {ends} runs ended");
+        Assert.True(started >= 2 && ended >= 2, $"{started} started, {ended} ended");
+        Assert.Equal(played0 + ended, DataManager.Instance.numberOfGamePlayed);
+        Assert.True(s.Host.Engine.Scenes.LoadCount >= 1 + ends - 1);
+    }
+
+    private readonly HashSet<GamePlayManager> counted = new();
+}
+
+public class PauseTests
+{
+    [Fact]
+    public void The_back_key_pauses_a_flying_run_and_closing_eases_the_clock_back()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        // Not during the intro flight.
+        s.Host.Run(20);
+        Input.PushBackKey();
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        var c = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height * 0.3f);
+        Input.PushFingerDown(0, c);
+        s.Host.Step();
+        Input.PushFingerMove(0, c + new System.Numerics.Vector2(8, 0));
+        s.Host.Step();
+        Input.PushFingerUp(0, c);
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.State.play, gm.currentState);
+
+        for (int round = 1; round <= 4; round++)
+        {
+            Input.PushBackKey();
+            s.Host.Step();
+            Assert.Equal(GamePlayManager.SubState.pause, gm.currentSubState);
+            Assert.Equal(0f, Time.TimeScale);
+            Assert.True(gm.panelPause!.ActiveSelf);
+            // Background events while paused do not stack.
+            GameEngine.Current.SendApplicationPause(true);
+            Input.PushBackKey();
+            s.Host.Step();
+            Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+            if (round < 4)
+            {
+                Assert.InRange(Time.TimeScale, 0.3f, 0.5f);
+                s.Host.RunSeconds(0.8f);
+            }
+            Assert.Equal(1f, Time.TimeScale, 3);
+        }
+        Assert.Equal(4, gm.countPauseGame);
+    }
+}
