@@ -208,6 +208,18 @@ public sealed class ApplicationManagerTests : IDisposable
     }
 
     [Fact]
+    public void ClosingWhileAnAdShowsStillSaves()
+    {
+        LoadSceneWithManager();
+        ApplicationManager.enableSave = false;
+        DataManager.Instance.gold = 77;
+        host.Engine.SendApplicationPause(true);
+        host.Quit();
+        Assert.Contains("\"gold\":77,", ctx.ReadSaveJson(ctx.DatPath));
+        Assert.False(ApplicationManager.HasSkippedSave);
+    }
+
+    [Fact]
     public void AFailingServiceDoesNotStopTheGame()
     {
         GameServices.EngineAnalytics = new ThrowingEngineAnalytics();
