@@ -54,8 +54,8 @@ public sealed class ApplicationManager : Behaviour
     private bool replayPending;
 
     /// <summary>
-    /// While false, going to the background or closing does not save (an ad or a purchase is showing).
-    /// A save skipped meanwhile is made as soon as saving is allowed again.
+    /// While false, going to the background does not save (an ad or a purchase is showing).
+    /// A save skipped meanwhile is made as soon as saving is allowed again, or when the game closes.
     /// </summary>
     public static bool enableSave
     {
@@ -237,7 +237,19 @@ public sealed class ApplicationManager : Behaviour
         if (paused) SaveUnlessSuspended("the game went to the background");
     }
 
-    protected override void OnApplicationQuit() => SaveUnlessSuspended("the game is closing");
+    protected override void OnApplicationQuit()
+    {
+        // Closing while an ad or a purchase holds saving back: there is no later moment to make the
+        // save, and skipping it would lose everything since the last one, so it is made now.
+        bool suspended;
+        lock (saveFlagGate)
+        {
+            suspended = !_enableSave;
+            saveSkipped = false;
+        }
+        if (suspended) Log.Info("The game is closing while saving is paused; saving now so nothing is lost.");
+        DataManager.Save(false);
+    }
 
     private static void SaveUnlessSuspended(string why)
     {

@@ -363,14 +363,14 @@ public sealed class DataManager
         _upgradeDatas = null;
         if (idleCoinData == null)
         {
-            Log.Warning("Player record: the idle income was missing; starting it from now.");
+            Log.Warning("Player record: the idle income (idleCoinData) was missing; starting it from now.");
             idleCoinData = new IdleCoinData();
         }
         idleCoinData.coin = RepairRange(idleCoinData.coin, 0, MaxGold, "idleCoinData.coin");
 
         if (mountData == null)
         {
-            Log.Warning("Player record: the mount list was missing; made a new one.");
+            Log.Warning("Player record: the mount record (mountData) was missing; made a new one.");
             mountData = new MountData();
         }
         if (mountData.mounts == null)
@@ -401,12 +401,17 @@ public sealed class DataManager
 
         if (staminaInfo == null)
         {
+            Log.Warning("Player record: the energy record (staminaInfo) was missing; filled to the limit.");
             staminaInfo = new StaminaInfo();
             staminaInfo.AddStamina(GameInformation.Current.staminaLimit, refreshTime: true, overflow: false);
         }
         staminaInfo.stamina = (int)RepairRange(staminaInfo.stamina, 0, MaxStamina, "staminaInfo.stamina");
 
-        if (killRecords == null) killRecords = new List<MonsterKillRecord>();
+        if (killRecords == null)
+        {
+            Log.Warning("Player record: the kill records (killRecords) were missing; made new ones.");
+            killRecords = new List<MonsterKillRecord>();
+        }
         for (int i = killRecords.Count - 1; i >= 0; i--)
         {
             var k = killRecords[i];

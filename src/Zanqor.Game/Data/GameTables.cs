@@ -37,8 +37,8 @@ public static class GameTables
         loaded += Try(dir, "game-information.json", text => ApplyNumbers(gi, text));
         loaded += Try(dir, "upgrades.json", text => ApplyUpgrades(gi, text));
         loaded += Try(dir, "mounts.json", text => gi.mountInfos = ReadMounts(text));
-        loaded += Try(dir, "vireriduro.json", text => gi.vireriduroInfo = Deserialize<VireriduroInfo>(text));
-        loaded += Try(dir, "shop.json", text => gi.shopIAPData = Deserialize<ShopIAPData>(text));
+        loaded += Try(dir, "vireriduro.json", text => gi.vireriduroInfo = ReadVireriduro(text));
+        loaded += Try(dir, "shop.json", text => gi.shopIAPData = ReadShop(text));
         return loaded;
     }
 
@@ -59,6 +59,31 @@ public static class GameTables
 
     private static T Deserialize<T>(string text) where T : class =>
         JsonSerializer.Deserialize<T>(text, options) ?? throw new InvalidDataException("the table is empty (null)");
+
+    /// <summary>A list from a table file: a missing list is empty, empty rows are dropped.</summary>
+    private static List<T> Rows<T>(List<T>? rows) where T : class
+    {
+        rows ??= new List<T>();
+        rows.RemoveAll(static r => r == null);
+        return rows;
+    }
+
+    /// <summary>The encyclopedia: the texts of each monster kind and the rewards per level.</summary>
+    public static VireriduroInfo ReadVireriduro(string text)
+    {
+        var v = Deserialize<VireriduroInfo>(text);
+        v.monsterInfos = Rows(v.monsterInfos);
+        v.rewardPrizeInfos = Rows(v.rewardPrizeInfos);
+        return v;
+    }
+
+    /// <summary>The shop's diamond packs.</summary>
+    public static ShopIAPData ReadShop(string text)
+    {
+        var shop = Deserialize<ShopIAPData>(text);
+        shop.diamondPacks = Rows(shop.diamondPacks);
+        return shop;
+    }
 
     /// <summary>Overrides the design numbers the file names; others keep their defaults.</summary>
     public static void ApplyNumbers(GameInformation gi, string text)
@@ -112,8 +137,7 @@ public static class GameTables
             return null;
         }
         t.upgradeType = type;
-        t.levelInfos ??= new List<UpgradeLevelInfo>();
-        t.levelInfos.RemoveAll(static r => r == null);
+        t.levelInfos = Rows(t.levelInfos);
         if (t.levelInfos.Count == 0)
         {
             Log.Error($"The upgrade table \"{name}\" has no levels.");
@@ -150,18 +174,29 @@ public static class GameTables
             {
                 var t = fp.Deserialize<SecondaryWeaponFirePowerUpgradeInfo>(options)!;
                 t.upgradeType = UpgradeType.SecondaryWeaponFirePower;
+                t.levelInfos = Rows(t.levelInfos);
                 t.levelInfos.Sort(static (a, b) => a.level.CompareTo(b.level));
                 info.firePowerUpgradeInfo = t;
             }
             if (o["strengthUpgradeInfo"] is JsonObject st)
             {
                 var kind = st["kind"]?.GetValue<string>();
-                UpgradeInfo t = kind switch
+                UpgradeInfo t;
+                switch (kind)
                 {
-                    "Mount01" => st.Deserialize<Mount01StrengthUpgradeInfo>(options)!,
-                    "Mount02" => st.Deserialize<Mount02StrengthUpgradeInfo>(options)!,
-                    _ => throw new InvalidDataException($"mount {info.mountType}: unknown strength table kind '{kind}'"),
-                };
+                    case "Mount01":
+                        var orbs = st.Deserialize<Mount01StrengthUpgradeInfo>(options)!;
+                        orbs.levelInfos = Rows(orbs.levelInfos);
+                        t = orbs;
+                        break;
+                    case "Mount02":
+                        var laser = st.Deserialize<Mount02StrengthUpgradeInfo>(options)!;
+                        laser.levelInfos = Rows(laser.levelInfos);
+                        t = laser;
+                        break;
+                    default:
+                        throw new InvalidDataException($"mount {info.mountType}: unknown strength table kind '{kind}'");
+                }
                 t.upgradeType = UpgradeType.SecondaryWeaponStrength;
                 info.strengthUpgradeInfo = t;
             }

@@ -57,11 +57,15 @@ public sealed class StaminaInfo
     public void UpdateStamina(Action? onAddStamina)
     {
         var now = GameClock.Now;
+        var onePeriodAhead = AddSecondsSafe(now, Period);
         if (stamina >= Limit)
         {
-            nextStaminaTime = AddSecondsSafe(now, Period);
+            nextStaminaTime = onePeriodAhead;
             return;
         }
+        // The next point is never more than a period away; a later stamp means the clock was set
+        // back (or the time zone changed), and the player would wait that long for one point.
+        if (nextStaminaTime > onePeriodAhead) nextStaminaTime = onePeriodAhead;
         double e = (now - nextStaminaTime).TotalSeconds;
         if (e < 0) return;
         int whole = e >= int.MaxValue ? int.MaxValue : (int)e;

@@ -10,6 +10,8 @@ namespace Zanqor.Game.Services;
 /// </summary>
 public sealed class JsonLinesFile
 {
+    // The files are read by people and tools, never embedded in a web page: "+" and accents stay as they are.
+    private static readonly System.Text.Encodings.Web.JavaScriptEncoder lineEncoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
     private readonly object gate = new();
     private bool failed;
 
@@ -21,7 +23,7 @@ public sealed class JsonLinesFile
     public void Append(Action<Utf8JsonWriter> write)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, Encoder = lineEncoder }))
         {
             w.WriteStartObject();
             write(w);

@@ -86,6 +86,18 @@ public sealed class EnergyAndIdleGoldTests : IDisposable
     }
 
     [Fact]
+    public void ClockSetBackDelaysTheNextPointByOnePeriodAtMost()
+    {
+        var e = Energy(10, ctx.Now.AddHours(8));
+        e.UpdateStamina(null);
+        Assert.Equal(10, e.stamina);
+        Assert.Equal(ctx.Now.AddSeconds(30), e.NextStaminaTime);
+        ctx.Now = ctx.Now.AddSeconds(30);
+        e.UpdateStamina(null);
+        Assert.Equal(11, e.stamina);
+    }
+
+    [Fact]
     public void IdleGoldAccruesPerWholeStepAndCarriesTheRest()
     {
         var d = DataManager.Instance;

@@ -49,6 +49,34 @@ public sealed class GameTablesTests : IDisposable
         Assert.Equal(long.MaxValue, t.GetUpgradeLevelInfo(40)!.price);
     }
 
+    [Theory]
+    // 1 000 000 007 has no exact float: the price past the table is the float's 1 000 000 000.
+    [InlineData(1_000_000_007L, 1f, 10, 1_000_000_000L)]
+    [InlineData(1_000_000_007L, 1f, 11, 1_000_000_000L)]
+    // 16 777 217 × 1.5³: single precision gives 56 623 104, double would give 56 623 107.
+    [InlineData(16_777_217L, 1.5f, 13, 56_623_104L)]
+    public void PricesPastTheTableAreWorkedInSinglePrecision(long lastPrice, float multiplier, int level, long price)
+    {
+        var t = new MainMountUpgradeInfo
+        {
+            levelInfos = Enumerable.Range(1, 10).Select(l => new UpgradeLevelInfo(l, l, l == 10 ? lastPrice : l)).ToList(),
+            priceMultiplier = multiplier,
+        };
+        Assert.Equal(price, t.GetUpgradeLevelInfo(level)!.price);
+    }
+
+    [Fact]
+    public void SecondaryFirePowerPastItsRowsIsWorkedInSinglePrecision()
+    {
+        var t = new SecondaryWeaponFirePowerUpgradeInfo
+        {
+            levelInfos = { new SecondaryWeaponFirePowerUpgradeLevelInfo { level = 1, firePower = 16_777_217, damageMultiplier = 1f, requiredGold = 1_000_000_007, goldMultiplier = 1f } },
+        };
+        var row = t.GetLevelInfo(4)!;
+        Assert.Equal(16_777_216, row.firePower);
+        Assert.Equal(1_000_000_000, row.requiredGold);
+    }
+
     [Fact]
     public void SecondaryFirePowerGrowsFromTheLastRowBelow()
     {
@@ -130,5 +158,31 @@ public sealed class GameTablesTests : IDisposable
         Assert.Null(gi.fireRateUpgradeInfo);
         Assert.True(ctx.Logged("mounts.json"));
         Assert.True(ctx.Logged("vireriduro.json"));
+    }
+
+    [Fact]
+    public void TablesWithMissingListsOrEmptyRowsLoadWithoutThem()
+    {
+        var assets = Path.Combine(ctx.Folder, "assets");
+        var dir = Path.Combine(assets, "tables");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "mounts.json"),
+            "[{\"mountType\":0},{\"mountType\":1,\"firePowerUpgradeInfo\":{\"levelInfos\":null},\"strengthUpgradeInfo\":{\"kind\":\"Mount01\",\"levelInfos\":[null,{\"level\":1,\"firePower\":3}]}},"
+            + "{\"mountType\":2,\"firePowerUpgradeInfo\":{\"levelInfos\":[null,{\"level\":1,\"firePower\":4}]},\"strengthUpgradeInfo\":{\"kind\":\"Mount02\",\"levelInfos\":null}}]");
+        File.WriteAllText(Path.Combine(dir, "vireriduro.json"), "{\"monsterInfos\":null,\"rewardPrizeInfos\":[null,{\"level\":1,\"killRequired\":5,\"diamondRewarded\":2}]}");
+        File.WriteAllText(Path.Combine(dir, "shop.json"), "{\"diamondPacks\":null}");
+        File.WriteAllText(Path.Combine(dir, "upgrades.json"), "{\"fireRate\":{\"levelInfos\":[null,{\"level\":1,\"value\":9,\"price\":5}]}}");
+
+        var gi = new GameInformation();
+        Assert.Equal(4, GameTables.LoadInto(gi, assets));
+        Assert.Equal(3, gi.mountInfos.Count);
+        Assert.Null(gi.mountInfos[1].firePowerUpgradeInfo!.GetUpgradeLevelInfo(2));
+        Assert.Equal(3, gi.mountInfos[1].strengthUpgradeInfo!.GetUpgradeLevelInfo(1)!.value);
+        Assert.Equal(4, gi.mountInfos[2].firePowerUpgradeInfo!.GetUpgradeLevelInfo(1)!.value);
+        Assert.Null(gi.mountInfos[2].strengthUpgradeInfo!.GetUpgradeLevelInfo(1));
+        Assert.Empty(gi.vireriduroInfo.monsterInfos);
+        Assert.Equal(2, gi.vireriduroInfo.GetRewardData(1).diamondRewarded);
+        Assert.Empty(gi.shopIAPData.diamondPacks);
+        Assert.Equal(9, gi.fireRateUpgradeInfo!.GetUpgradeLevelInfo(1)!.value);
     }
 }

@@ -231,6 +231,21 @@ public sealed class SaveFileTests : IDisposable
         Assert.Contains(ctx.LogLines, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("Player record:") || e.Message.StartsWith("Save file:"));
     }
 
+    [Theory]
+    [InlineData("fireRateUpgradeData")]
+    [InlineData("idleCoinUpgradeData")]
+    [InlineData("idleCoinData")]
+    [InlineData("staminaInfo")]
+    [InlineData("mountData")]
+    [InlineData("killRecords")]
+    public void EachMissingSubRecordIsRebuiltWithItsOwnLogLine(string member)
+    {
+        ctx.WriteSave(ctx.DatPath, "{\"" + member + "\":null}");
+        ctx.Relaunch();
+        Assert.DoesNotContain(":null", DataManager.GenerateDataJsonString());
+        Assert.Contains(ctx.LogLines, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Player record:") && e.Message.Contains(member));
+    }
+
     [Fact]
     public void BackgroundSaveWritesTheRecordAsItWasWhenAskedFor()
     {

@@ -121,6 +121,8 @@ public sealed class SaveReliabilityTests : IDisposable
         File.WriteAllBytes(ctx.DatPath, file);
         var d = ctx.Relaunch();
         Assert.NotNull(d);
+        // A file that holds a JSON object is read member by member, never thrown away whole.
+        if (HoldsJsonObject(file)) Assert.Empty(Directory.GetFiles(ctx.Folder, "*.bad-*"));
         Assert.True(d.gold >= 0 && d.diamond >= 0 && d.mapLevel >= 1);
         Assert.True(float.IsFinite(d.musicVolume) && d.musicVolume is >= 0 and <= 1);
         Assert.NotNull(d.idleCoinData);
@@ -130,9 +132,22 @@ public sealed class SaveReliabilityTests : IDisposable
         Assert.All(d.mountData.mounts, m => { Assert.NotNull(m.firePowerUpgradeData); Assert.NotNull(m.strengthUpgradeData); });
         Assert.NotNull(d.mountData.GetSelectedMount());
         Assert.Equal(9, d.killRecords.Count);
-        // The record can be written and read back.
+        // Nothing went wrong beyond the file itself (a fault in the loader would switch saving off),
+        // and the record is written whole.
+        Assert.Null(DataManager.SaveBlockedReason);
         DataManager.Save(false);
-        Assert.NotEmpty(File.ReadAllBytes(ctx.DatPath));
+        Assert.Equal(DataManager.GenerateDataJsonString(), ctx.ReadSaveJson(ctx.DatPath));
+    }
+
+    private static bool HoldsJsonObject(byte[] file)
+    {
+        try
+        {
+            var text = SaveGameSimpleEncoder.EncryptDecrypt(Encoding.UTF8.GetString(file), DataTestContext.Key);
+            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { MaxDepth = 32 });
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 
     [Fact]
@@ -165,6 +180,7 @@ public sealed class SaveReliabilityTests : IDisposable
         "{\"gold\":1e400,\"diamond\":99999999999999,\"mapLevel\":-2147483648}",
         "{\"musicVolume\":\"NaN\",\"soundVolume\":null,\"shakeCamera\":\"yes\"}",
         "{\"mountData\":{\"mounts\":{\"a\":1},\"selectedMountType\":-1}}",
+        "{\"mountData\":{\"mounts\":[1,\"x\",[2],true,{\"mountType\":1,\"firePowerUpgradeData\":5}]}}",
         "{\"killRecords\":[1,2,[3],{\"type\":\"x\"}],\"staminaInfo\":{\"stamina\":-99,\"nextStaminaTime\":\"13/45/2026 99:99:99\"}}",
         "{\"gold\":1,\"gold\":-1}",
         "{\"fireRateUpgradeData\":[],\"idleCoinData\":7,\"staminaInfo\":\"full\"}",

@@ -96,6 +96,7 @@ public sealed class ApplicationManagerTests : IDisposable
 
         var lines = File.ReadAllLines(Path.Combine(ctx.Folder, LocalAnalyticsService.FileName));
         var line = Assert.Single(lines);
+        Assert.DoesNotContain("\\u", line); // the time's "+01:00" reads as it is
         using var doc = JsonDocument.Parse(line);
         Assert.Equal("start_game", doc.RootElement.GetProperty("event").GetString());
         Assert.Equal("12", doc.RootElement.GetProperty("params").GetProperty("stage_id").GetString());
@@ -204,6 +205,18 @@ public sealed class ApplicationManagerTests : IDisposable
         ApplicationManager.enableSave = false;
         ApplicationManager.enableSave = true;
         Assert.Contains("\"gold\":64,", ctx.ReadSaveJson(ctx.DatPath));
+    }
+
+    [Fact]
+    public void ClosingWhileAnAdShowsStillSaves()
+    {
+        LoadSceneWithManager();
+        ApplicationManager.enableSave = false;
+        DataManager.Instance.gold = 77;
+        host.Engine.SendApplicationPause(true);
+        host.Quit();
+        Assert.Contains("\"gold\":77,", ctx.ReadSaveJson(ctx.DatPath));
+        Assert.False(ApplicationManager.HasSkippedSave);
     }
 
     [Fact]

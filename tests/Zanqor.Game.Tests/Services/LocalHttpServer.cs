@@ -11,6 +11,7 @@ public sealed class LocalHttpServer : IDisposable
     private readonly Func<string, (int status, string body)> answer;
     private readonly CancellationTokenSource stop = new();
     private readonly List<string> requests = new();
+    private readonly List<string> methods = new();
     private readonly Task loop;
 
     public LocalHttpServer(Func<string, (int status, string body)> answer)
@@ -27,6 +28,9 @@ public sealed class LocalHttpServer : IDisposable
 
     /// <summary>The request targets received so far ("/path?query", as sent).</summary>
     public string[] Requests { get { lock (requests) return requests.ToArray(); } }
+
+    /// <summary>The methods of the requests received so far, in the same order.</summary>
+    public string[] Methods { get { lock (requests) return methods.ToArray(); } }
 
     private async Task AcceptLoop()
     {
@@ -50,7 +54,11 @@ public sealed class LocalHttpServer : IDisposable
             while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync())) { }
             var parts = requestLine.Split(' ');
             var target = parts.Length > 1 ? parts[1] : "";
-            lock (requests) requests.Add(target);
+            lock (requests)
+            {
+                requests.Add(target);
+                methods.Add(parts[0]);
+            }
             var (status, body) = answer(target);
             var bytes = Encoding.UTF8.GetBytes(body);
             var head = $"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";

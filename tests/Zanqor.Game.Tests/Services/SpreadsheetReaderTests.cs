@@ -24,6 +24,7 @@ public sealed class SpreadsheetReaderTests : IDisposable
         var values = reader.GetValues()!;
         Assert.Equal(2, values.Count);
         Assert.Equal("10", values[1]![1]!.GetValue<string>());
+        Assert.Equal(new[] { "GET" }, server.Methods);
         var target = Assert.Single(server.Requests);
         Assert.Equal("/v4/spreadsheets/doc%20id%2F1/values/'My%20Sheet%27s%20%231'!A1:B2?key=AIzaTEST-key%2Fwith%2Bodd%26chars%3D1234567890ab&majorDimension=COLUMNS", target);
     }
@@ -33,7 +34,10 @@ public sealed class SpreadsheetReaderTests : IDisposable
     {
         using var server = new LocalHttpServer(_ => (403, "{\"error\":{\"code\":403,\"message\":\"The caller does not have permission\",\"status\":\"PERMISSION_DENIED\"}}"));
         var reader = Reader(server);
-        await reader.LoadAsync("A1", "I100", "Export", false);
+        // The routine form, stepped as the frame loop would, without asking for columns.
+        var routine = reader.Load("A1", "I100", "Export");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (routine.MoveNext() && DateTime.UtcNow < deadline) await Task.Delay(1);
         Assert.True(reader.isError);
         Assert.Equal("Error 403 - PERMISSION_DENIED: The caller does not have permission", reader.error!.ToString());
         Assert.Contains("majorDimension=ROWS", server.Requests[0]);
