@@ -58,7 +58,7 @@ public static partial class GamePlayScene
         var bannerBg = Img(bannerRt, "banner");
         bannerBg.RaycastTarget = false;
         var bannerTextRt = Element("Text", bannerRt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 200), new Vector2(0.5f, 0.5f));
-        var bannerText = Txt(bannerTextRt, "", 96, TextAnchor.MiddleCenter);
+        var bannerText = Txt(bannerTextRt, "", 80, TextAnchor.MiddleCenter);
         var banner = bannerRt.GameObject.AddComponent<FinalWaveWarningController>();
         banner.canvasGroup = group;
         banner.background = bannerBg;
@@ -68,9 +68,8 @@ public static partial class GamePlayScene
             var list = side == 0 ? banner.textWarningOnLeft : banner.textWarningOnRight;
             for (int i = 0; i < 5; i++)
             {
-                var mark = Element("Warning", root, new Vector2(side == 0 ? 0f : 1f, 0.5f),
-                    new Vector2(side == 0 ? 60 : -60, (i - 2) * FinalWaveWarningController.StripHeight), new Vector2(90, 90), new Vector2(0.5f, 0.5f));
-                mark.Transform.SetParent(bannerRt.Transform, true);
+                var mark = Element("Warning", bannerRt.Transform, new Vector2(0.5f, 0.5f),
+                    new Vector2(side == 0 ? -470 : 470, (i - 2) * FinalWaveWarningController.StripHeight), new Vector2(90, 90), new Vector2(0.5f, 0.5f));
                 Img(mark, "star").RaycastTarget = false;
                 mark.GameObject.SetActive(false);
                 list.Add(mark);
