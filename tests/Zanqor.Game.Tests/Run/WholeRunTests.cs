@@ -61,7 +61,14 @@ public class WholeRunTests
         Assert.True(s.Host.RunUntil(() => gm.waveManager!.waveInfos.Count > 0, 600));
         Assert.InRange(Time.RealTime - started, GameInformation.Current.startGameDelay - 0.1, GameInformation.Current.startGameDelay + 0.1);
         Assert.Equal(GamePlayManager.PlayCameraSize, Camera.Main.OrthographicSize, 3);
-        Assert.Equal(3, gm.waveManager!.waveInfos.Count);
+        // A fresh player at level 1: waves of 4, 4 and 5, one tanker of 4 to 9 hit points each, 1-point popcorns.
+        var waves = gm.waveManager!.waveInfos;
+        Assert.Equal(new[] { 4, 4, 5 }, waves.Select(w => w.monsterInfos.Count));
+        foreach (var w in waves)
+        {
+            Assert.InRange(Assert.Single(w.monsterInfos, m => m.hp > 1).hp, 4, 9);
+            Assert.DoesNotContain(w.monsterInfos, m => m.isBoss);
+        }
         s.Host.RunSeconds(3f);
         Assert.Equal(1, Count(s.AnalyticsLines(), "start_game", 1));
     }
@@ -139,6 +146,29 @@ public class WholeRunTests
         s.Host.RunSeconds(3f);
         var lines = s.AnalyticsLines();
         Assert.Equal(1, Count(lines, "stage_complete", 1));
+    }
+
+    [Fact]
+    public void Level_two_ends_with_a_boss_announced_by_the_banner()
+    {
+        using var s = new GameScenario(autoplay: false, level: 2);
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        Drag(s);
+        string? banner = null;
+        for (int i = 0; i < 20_000 && banner == null; i++)
+        {
+            foreach (var m in gm.enemyContainer!.listEnemies.ToArray())
+                if (m.CanTakeHit) m.ApplyHit(m.hp);
+            s.Host.Step();
+            if (gm.finalWaveWarning!.IsShown) banner = gm.finalWaveWarning.text;
+        }
+        Assert.Equal("Giant Enemy Coming", banner);
+        Assert.True(gm.finalWaveWarning!.showingWarning);
+        Assert.Contains(gm.waveManager!.waveInfos[^1].monsterInfos, m => m.isBoss);
+        // The banner fades 3 seconds after it showed.
+        s.Host.RunSeconds(3.6f);
+        Assert.Equal(0f, gm.finalWaveWarning.alpha, 2);
     }
 
     [Fact]
