@@ -188,4 +188,33 @@ public class FrameAndServicesTests
         new HeadlessHost(seed: 99);
         Assert.Equal(99, Rng.CurrentSeed);
     }
+
+    [Fact]
+    public void ResourcesAreFoundByPathAndFilesNeverOutsideTheirRoots()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "zanqor-resources-" + Guid.NewGuid().ToString("N"));
+        var assets = Path.Combine(root, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "tables"));
+        File.WriteAllText(Path.Combine(assets, "tables", "waves.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "secret.txt"), "outside");
+        try
+        {
+            var r = new ResourceRegistry();
+            var sprite = new object();
+            r.Register("/sprites\\coin", sprite);
+            Assert.Same(sprite, r.Load<object>("sprites/coin"));
+            Assert.Null(r.Load<string>("sprites/coin"));
+            Assert.Null(r.Load<object>("sprites/none"));
+
+            r.AddRoot(assets);
+            Assert.Equal("{}", r.LoadText("tables/waves.json"));
+            Assert.Null(r.LoadText("tables/missing.json"));
+            Assert.Null(r.LoadText("../secret.txt"));
+            Assert.Null(r.LoadText(Path.Combine(root, "secret.txt")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }
