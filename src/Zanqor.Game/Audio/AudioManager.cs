@@ -51,25 +51,42 @@ public sealed class AudioManager : Behaviour
     // ---------------- the one instance ----------------
 
     /// <summary>
-    /// The manager. When none is registered, the loaded scene is searched (at most once a frame) and
-    /// a manager found there is kept across scene loads. Null when the game has none.
+    /// The manager. When none is registered, the loaded scene is searched and a manager found there
+    /// is kept across scene loads. Null when the game has none.
     /// </summary>
     public static AudioManager? instance
     {
         get
         {
-            if (ins != null && ins.IsAlive && GameEngine.HasCurrent && ReferenceEquals(ins.owner, GameEngine.Current)) return ins;
-            ins = null;
+            if (Registered is { } m) return m;
             if (!GameEngine.HasCurrent) return null;
-            var engine = GameEngine.Current;
-            if (ReferenceEquals(searchEngine, engine) && lastSearchFrame == Time.FrameCount) return null;
-            searchEngine = engine;
-            lastSearchFrame = Time.FrameCount;
             var found = GameObject.FindObjectOfType<AudioManager>(includeInactive: true);
             if (found == null) return null;
             found.Adopt();
             return found;
         }
+    }
+
+    /// <summary>The registered manager, without searching.</summary>
+    public static AudioManager? Registered
+    {
+        get
+        {
+            if (ins != null && ins.IsAlive && GameEngine.HasCurrent && ReferenceEquals(ins.owner, GameEngine.Current)) return ins;
+            ins = null;
+            return null;
+        }
+    }
+
+    // Sound effects are asked for many times a frame: without a manager, the scene is searched at most once a frame.
+    private static AudioManager? ForSound()
+    {
+        if (Registered is { } m) return m;
+        var engine = GameEngine.Current;
+        if (ReferenceEquals(searchEngine, engine) && lastSearchFrame == Time.FrameCount) return null;
+        searchEngine = engine;
+        lastSearchFrame = Time.FrameCount;
+        return instance;
     }
 
     /// <summary>
@@ -284,7 +301,7 @@ public sealed class AudioManager : Behaviour
             return;
         }
         // Without a manager (a test scene, a tool) the effect still plays, at the engine's volumes.
-        var m = instance;
+        var m = ForSound();
         if (m != null && (m.isStopPlayingNewSound || !m.enableSound)) return;
         audio.PlaySound(name, SoundCategory, volumeScale);
     }
