@@ -36,6 +36,7 @@ internal sealed class AudioFixture : IDisposable
     public AudioEngine Audio => Host.Engine.Audio;
     public DataManager Record => DataManager.Instance;
     public ListAudioInGamePlay GamePlay => DataAudioList.Instance.listAudioInGamePlay;
+    public ListAudioInUi UiList => DataAudioList.Instance.listAudioInUi;
 
     /// <summary>Takes every sound-effect request the host would play now.</summary>
     public List<SoundRequest> Drain()
