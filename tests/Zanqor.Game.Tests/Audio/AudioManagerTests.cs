@@ -239,6 +239,25 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void PlayingSoundsAllocatesNothingOnceWarm()
+    {
+        f.Audio.MaxPlaysPerClip = 10000;
+        var hit = f.GamePlay.hit;
+        void Burst()
+        {
+            AudioManager.PlaySound(hit, 0.5f);
+            AudioManager.PlaySound(SoundLibrary.Coin);
+            AudioManager.PlaySound((AudioClip?)null);
+            AudioManager.PlaySound("no_such_clip");
+            while (f.Audio.TryDequeue(out _)) { }
+        }
+        for (int i = 0; i < 3; i++) Burst();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Burst();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void OneManagerSurvivesSceneLoadsAndASecondCopyDestroysItself()
     {
         var first = f.Manager;
