@@ -314,7 +314,7 @@ public sealed class AudioStartUpTests : IDisposable
         // The record as the start-up finds it already loaded (the file path has its own tests).
         DataManager.Instance = new DataManager { musicVolume = 0.5f, soundVolume = 0.25f };
         var host = new HeadlessHost();
-        Content.GameBootstrap.RegisterSounds(host.Engine, withSamples: false);
+        Zanqor.Game.Content.GameBootstrap.RegisterSounds(host.Engine, withSamples: false);
         ApplicationBootstrap.Install(host.Engine, new GameOptions { DataDirectory = ctx.Folder, AssetsDirectory = DataTestContext.AssetsFolder, Mute = mute });
         host.LoadScene("play", () => new GameObject("field"));
 
