@@ -54,6 +54,10 @@ public sealed class ProgramSmokeTests : IDisposable
         // A drawn scene has gradients, sprites and glows: far more than a handful of colours.
         Assert.True(colours.Count > 200, $"the picture has only {colours.Count} colours");
         Assert.True(Directory.Exists(data), "the data folder was not created");
+        // The pilot got past the home screen: the run's start was recorded.
+        var analytics = Path.Combine(data, "analytics.jsonl");
+        Assert.True(File.Exists(analytics) && File.ReadAllText(analytics).Contains("\"start_game\"", StringComparison.Ordinal),
+            "no run was started\n" + Describe(r));
     }
 
     [NeedsVirtualScreenFact]
