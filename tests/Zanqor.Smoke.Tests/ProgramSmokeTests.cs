@@ -75,6 +75,28 @@ public sealed class ProgramSmokeTests : IDisposable
         Assert.True(drawCalls <= 8, $"{sprites} sprites took {drawCalls} draw calls");
     }
 
+    [NeedsVirtualScreenFact]
+    public void Broken_art_font_and_sound_device_are_reported_and_replaced()
+    {
+        var dll = DesktopProgram.CopyProgram(Path.Combine(folder, "program"));
+        var assets = Path.Combine(Path.GetDirectoryName(dll)!, "assets");
+        File.WriteAllText(Path.Combine(assets, "sprites", "coin.svg"), "<svg garbage");
+        File.WriteAllText(Path.Combine(assets, "sprites", "star.svg"), "");
+        File.WriteAllText(Path.Combine(assets, "fonts", "DejaVuSans-Bold.ttf"), "not a font");
+        // An audio driver that does not exist: no sound device can be opened.
+        var noSound = new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "no-such-driver" };
+
+        var r = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(folder, "data"), "--autoplay", "--frames", "120", "--screenshot", "shot.png" },
+            folder, WindowTimeout, underXvfb: true, environment: noSound, dll: dll);
+
+        Assert.True(r.ExitCode == 0, Describe(r));
+        Assert.Matches(@"Sprite 'coin\.svg' cannot be drawn \(.+\)", r.Error);
+        Assert.Matches(@"Sprite 'star\.svg' cannot be drawn \(.+\)", r.Error);
+        Assert.Matches(@"Font '.*DejaVuSans-Bold\.ttf' cannot be used \(.+\)", r.Error);
+        Assert.Single(Regex.Matches(r.Error, "No sound device"));
+        Assert.True(File.Exists(Path.Combine(folder, "shot.png")), Describe(r));
+    }
+
     [Fact]
     public void Headless_run_of_600_frames_ends_normally()
     {
