@@ -138,10 +138,30 @@ public sealed class SceneManager
         foreach (var s in Scenes())
             foreach (var r in s.Roots)
             {
-                var c = r.GetComponentInChildren<T>(includeInactive);
-                if (c is Component comp && !includeInactive && !comp.Enabled) continue;
+                var c = FindTypeIn<T>(r, includeInactive);
                 if (c != null) return c;
             }
+        return null;
+    }
+
+    // Depth first; without includeInactive a switched-off component is passed over, not the rest of its hierarchy.
+    private static T? FindTypeIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.ActiveInHierarchy) return null;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || c is not T t) continue;
+            if (!includeInactive && !c.Enabled) continue;
+            return t;
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindTypeIn<T>(children[i].GameObject, includeInactive);
+            if (f != null) return f;
+        }
         return null;
     }
 
