@@ -87,47 +87,29 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(ActiveScene);
     }
 
-    internal GameObject? Find(string name)
+    internal GameObject? Find(string name) => FindActive(name, byTag: false);
+
+    internal GameObject? FindWithTag(string tag) => FindActive(tag, byTag: true);
+
+    private GameObject? FindActive(string value, bool byTag)
     {
         foreach (var s in Scenes())
             foreach (var r in s.Roots)
             {
-                var f = FindIn(r, name);
+                var f = FindIn(r, value, byTag);
                 if (f != null) return f;
             }
         return null;
     }
 
-    private static GameObject? FindIn(GameObject go, string name)
+    // Depth first through active objects only, by name or by tag.
+    private static GameObject? FindIn(GameObject go, string value, bool byTag)
     {
         if (!go.ActiveInHierarchy) return null;
-        if (go.Name == name) return go;
+        if ((byTag ? go.Tag : go.Name) == value) return go;
         foreach (var c in go.Transform.Children)
         {
-            var f = FindIn(c.GameObject, name);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    internal GameObject? FindWithTag(string tag)
-    {
-        foreach (var s in Scenes())
-            foreach (var r in s.Roots)
-            {
-                var f = FindTagIn(r, tag);
-                if (f != null) return f;
-            }
-        return null;
-    }
-
-    private static GameObject? FindTagIn(GameObject go, string tag)
-    {
-        if (!go.ActiveInHierarchy) return null;
-        if (go.Tag == tag) return go;
-        foreach (var c in go.Transform.Children)
-        {
-            var f = FindTagIn(c.GameObject, tag);
+            var f = FindIn(c.GameObject, value, byTag);
             if (f != null) return f;
         }
         return null;

@@ -143,7 +143,12 @@ public class LifecycleTests
         Assert.Same(cam, c.GetComponentInParent<Camera>());
         Assert.Same(t, a.GetComponentInChildren<Ticker>());
         Assert.Same(t, GameObject.FindObjectOfType<Ticker>());
+        c.Tag = "Player";
+        Assert.Same(c, GameObject.Find("c"));
+        Assert.Same(c, GameObject.FindWithTag("Player"));
         b.SetActive(false);
+        Assert.Null(GameObject.Find("c"));
+        Assert.Null(GameObject.FindWithTag("Player"));
         Assert.Null(GameObject.FindObjectOfType<Ticker>());
         Assert.Same(t, GameObject.FindObjectOfType<Ticker>(includeInactive: true));
 
