@@ -27,9 +27,9 @@ public static partial class GamePlayScene
         var coinRt = Element("Coin", goldRt.Transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
         var coinImg = Img(coinRt, "coin");
         var goldTextRt = Element("Gold", goldRt.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(290, 90), new Vector2(0, 0.5f));
-        var goldText = Txt(goldTextRt, "0", 54, TextAnchor.MiddleLeft);
+        var goldText = Counter(goldTextRt, 54, 8);
         var scoreRt = Element("Score", goldRt.Transform, new Vector2(0, 0), new Vector2(24, -6), new Vector2(400, 60), new Vector2(0, 1));
-        var scoreText = Txt(scoreRt, "0", 40, TextAnchor.MiddleLeft);
+        var scoreText = Counter(scoreRt, 40, 20);
         var collect = goldRt.GameObject.AddComponent<CollectInfoController>();
         collect.imgGold = coinImg;
         collect.txtGold = goldText;
@@ -157,6 +157,14 @@ public static partial class GamePlayScene
         var img = rt.GameObject.AddComponent<Image>();
         img.SetSprite(sprite);
         return img;
+    }
+
+    private static NumberLabel Counter(RectTransform rt, float size, int capacity)
+    {
+        var label = rt.GameObject.AddComponent<NumberLabel>();
+        label.Install(size, TextAnchor.MiddleLeft, Color.White, capacity);
+        label.Set("0");
+        return label;
     }
 
     private static Text Txt(RectTransform rt, string value, float size, TextAnchor align)
