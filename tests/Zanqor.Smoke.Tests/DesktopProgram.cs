@@ -40,7 +40,8 @@ public static class DesktopProgram
     }
 
     /// <summary>Runs the program (under xvfb-run when asked) and waits for it, killing it after the timeout.</summary>
-    public static Result Run(IEnumerable<string> args, string workingDirectory, TimeSpan timeout, bool underXvfb = false)
+    public static Result Run(IEnumerable<string> args, string workingDirectory, TimeSpan timeout, bool underXvfb = false,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -67,6 +68,8 @@ public static class DesktopProgram
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment.Remove("ZANQOR_STRESS_SPRITES");
+        if (environment != null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
 
         using var process = new Process { StartInfo = psi };
         var output = new StringBuilder();

@@ -56,6 +56,20 @@ public class TimeTests
         Assert.Equal(0.02f, Time.FixedDeltaTime);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void TimeScaleRefusesValuesThatWouldBreakTheClock(float bad)
+    {
+        var host = new HeadlessHost();
+        Time.TimeScale = 0.5f;
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = bad);
+        Assert.Equal(0.5f, Time.TimeScale);
+        host.Step();
+        Assert.True(double.IsFinite(Time.GameTime));
+    }
+
     private sealed class Nested : Behaviour
     {
         public List<string> Seen = new();
