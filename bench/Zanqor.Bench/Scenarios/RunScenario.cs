@@ -14,7 +14,7 @@ namespace Zanqor.Bench.Scenarios;
 /// the field at once, the big ones already split into their children, the mount firing at the given
 /// upgrade level (it takes no hits, and killed monsters are replaced so the crowd stays as thick).
 /// Level 100 with upgrades at 50 against level 1 as the baseline; with the gold and score labels
-/// hidden as well, since each change of a counter builds its new text.
+/// hidden as well, to show what the counters cost.
 /// </summary>
 public sealed class RunScenario : BenchScenario
 {
@@ -120,6 +120,17 @@ public sealed class RunScenario : BenchScenario
             foreach (var wave in wm.waveInfos) records.AddRange(wave.monsterInfos);
             // Replacements come from every kind in turn: give each kind spare copies up front.
             foreach (var t in wm.monsterCollections) GamePools.Prewarm(PoolNames.Monsters, t.prefab, 40);
+            // Copies made ahead wake (and start) on their first spawn: wake every spare once, far below
+            // the field, so that the measured frames do not pay for first wakes.
+            var spares = new List<GameObject>();
+            foreach (var t in wm.monsterCollections)
+            {
+                int idle = GamePools.Get(PoolNames.Monsters).GetPrefabPool(t.prefab).IdleCount;
+                for (int i = 0; i < idle; i++)
+                    spares.Add(GamePools.Spawn(PoolNames.Monsters, t.prefab, new Vector3(0f, -100f, 0f), Quaternion.Identity));
+            }
+            host.Step();
+            foreach (var go in spares) GamePools.Despawn(go);
             for (int i = 0; i < settings.WarmupFrames; i++) Frame(host, gm);
 
             var frames = new Sampler(settings.MeasuredFrames);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
+using Zanqor.Game.Data;
 using Zanqor.Game.Enemies;
 
 namespace Zanqor.Game.Autoplay;
@@ -27,11 +28,15 @@ public sealed class AutoplayPilot : Behaviour
     private bool tapping;
     private Vector2 tapAt;
     private float fallbackTime;
+    private bool waitingForEnergy;
 
     public float TargetX { get; private set; }
 
     /// <summary>End screens the pilot had to collect without a working button (should stay 0).</summary>
     public static int directCollects;
+
+    /// <summary>Times the pilot found the energy short and began to wait for it.</summary>
+    public static int energyWaits;
 
     protected override void Update()
     {
@@ -81,6 +86,21 @@ public sealed class AutoplayPilot : Behaviour
 
         if (!gm.zoomInFinished) return;
         if (gm.currentState == GamePlayManager.State.endgame) { Lift(); return; }
+
+        if (gm.currentState == GamePlayManager.State.none && RunData.Energy < GameInformation.Current.staminaSubtractAmount)
+        {
+            // Out of energy: it comes back on the clock, so wait with the finger up (the home screen
+            // keeps the energy up to date) and say so once for each wait.
+            Lift();
+            if (!waitingForEnergy)
+            {
+                waitingForEnergy = true;
+                energyWaits++;
+                Log.Info($"Autoplay: waiting for energy ({RunData.Energy}/{GameInformation.Current.staminaSubtractAmount}) before the next run.");
+            }
+            return;
+        }
+        waitingForEnergy = false;
 
         if (!down)
         {

@@ -27,9 +27,9 @@ public static partial class GamePlayScene
         var coinRt = Element("Coin", goldRt.Transform, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
         var coinImg = Img(coinRt, "coin");
         var goldTextRt = Element("Gold", goldRt.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(290, 90), new Vector2(0, 0.5f));
-        var goldText = Txt(goldTextRt, "0", 54, TextAnchor.MiddleLeft);
+        var goldText = Counter(goldTextRt, 54, 8);
         var scoreRt = Element("Score", goldRt.Transform, new Vector2(0, 0), new Vector2(24, -6), new Vector2(400, 60), new Vector2(0, 1));
-        var scoreText = Txt(scoreRt, "0", 40, TextAnchor.MiddleLeft);
+        var scoreText = Counter(scoreRt, 40, 20);
         var collect = goldRt.GameObject.AddComponent<CollectInfoController>();
         collect.imgGold = coinImg;
         collect.txtGold = goldText;
@@ -89,7 +89,11 @@ public static partial class GamePlayScene
         var energyRt = Element("Energy", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(1000, 90), new Vector2(0.5f, 1));
         var homeEnergy = Txt(energyRt, "", 50, TextAnchor.MiddleCenter);
         homeEnergy.RaycastTarget = false;
-        homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, homeLevel, homeEnergy);
+        var idleRt = Element("IdleGold", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(1000, 80), new Vector2(0.5f, 1));
+        var homeIdle = Txt(idleRt, "", 44, TextAnchor.MiddleCenter);
+        homeIdle.RaycastTarget = false;
+        homeIdle.Color = new Color(1f, 0.85f, 0.35f, 1f);
+        homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, homeLevel, homeEnergy, homeIdle);
         gm.panelHome = homeRt.GameObject;
         homeRt.GameObject.SetActive(false);
 
@@ -159,6 +163,14 @@ public static partial class GamePlayScene
         return img;
     }
 
+    private static NumberLabel Counter(RectTransform rt, float size, int capacity)
+    {
+        var label = rt.GameObject.AddComponent<NumberLabel>();
+        label.Install(size, TextAnchor.MiddleLeft, Color.White, capacity);
+        label.Set("0");
+        return label;
+    }
+
     private static Text Txt(RectTransform rt, string value, float size, TextAnchor align)
     {
         var t = rt.GameObject.AddComponent<Text>();
@@ -187,16 +199,23 @@ public sealed class HomeHint : Behaviour
 {
     public const string TextNotEnoughEnergy = "Not enough energy";
 
-    private Text? hint, level, energy;
+    public const string TextIdleGold = "Idle gold";
+    /// <summary>Seconds of real time between two updates of the energy and the idle gold.</summary>
+    public const float RecordRefreshSeconds = 1f;
+
+    private Text? hint, level, energy, idleGold;
     private int shownEnergy = int.MinValue;
+    private long shownIdleGold = long.MinValue;
     private float shortTime = -1f;
+    private float refreshTime;
     private Action? onShort;
 
-    public void Install(Text hint, Text level, Text energy)
+    public void Install(Text hint, Text level, Text energy, Text? idleGold = null)
     {
         this.hint = hint;
         this.level = level;
         this.energy = energy;
+        this.idleGold = idleGold;
     }
 
     protected override void OnEnable()
@@ -205,6 +224,33 @@ public sealed class HomeHint : Behaviour
         onShort ??= OnNotEnoughEnergy;
         RunData.NotEnoughEnergy += onShort;
         shownEnergy = int.MinValue;
+        shownIdleGold = long.MinValue;
+        RefreshRecord();
+    }
+
+    // Coming back from the background: energy and idle gold have gone on counting meanwhile.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && GameObject.ActiveInHierarchy) RefreshRecord();
+    }
+
+    private void RefreshRecord()
+    {
+        refreshTime = 0f;
+        RunData.RefreshHomeRecord();
+        ShowIdleGold();
+    }
+
+    /// <summary>The idle-gold line as shown (empty when there is none).</summary>
+    public string IdleGoldText => idleGold?.Value ?? "";
+
+    private void ShowIdleGold()
+    {
+        if (idleGold == null) return;
+        long coin = RunData.IdleGold;
+        if (coin == shownIdleGold) return;
+        shownIdleGold = coin;
+        idleGold.Value = coin > 0 ? TextIdleGold + " " + Data.Constant.FormatNumber(coin) : "";
     }
 
     protected override void OnDisable() => RunData.NotEnoughEnergy -= onShort;
@@ -217,6 +263,8 @@ public sealed class HomeHint : Behaviour
         if (hint == null || gm == null) return;
         // Blink gently while waiting for the first drag.
         hint.Alpha = gm.zoomInFinished ? 0.6f + 0.4f * Mathx.PingPong((float)Time.RealTime, 1f) : 0f;
+        refreshTime += Time.UnscaledDeltaTime;
+        if (refreshTime >= RecordRefreshSeconds) RefreshRecord();
         if (energy == null) return;
         if (shortTime >= 0f)
         {

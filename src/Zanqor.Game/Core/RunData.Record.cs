@@ -55,6 +55,17 @@ public static partial class RunData
         else r.staminaInfo.UpdateStamina(null);
     }
 
+    /// <summary>Brings the energy and the idle gold up to date while the home screen shows.</summary>
+    public static void RefreshHomeRecord()
+    {
+        var r = Record;
+        r.staminaInfo.UpdateStamina(null);
+        r.idleCoinData.RecalculateCoin();
+    }
+
+    /// <summary>Idle gold waiting to be collected.</summary>
+    public static long IdleGold => Math.Max(0, Record.idleCoinData.coin);
+
     /// <summary>Pays the energy of one run; false when it is short.</summary>
     public static bool TryPayRun()
     {

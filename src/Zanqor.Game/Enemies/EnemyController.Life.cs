@@ -23,16 +23,14 @@ public partial class EnemyController
     private bool waitingForChildren;
     private bool removed;
     private EnemyController? parentEnemy;
+    // Made on the first split, so waking a pooled copy in the middle of a run costs nothing.
     private Action<EnemyController>? childFinishedHandler;
-    private Action? sizeChangedHandler;
 
     /// <summary>Kills counted by this monster's own death (for tests and the autoplay pilot).</summary>
     public bool IsDying => state == State.die;
 
     protected override void Awake()
     {
-        childFinishedHandler = OnChildFinished;
-        sizeChangedHandler = OnMonsterSizeChanged;
         bodyRenderer ??= GetComponentInChildren<SpriteRenderer>(true);
         InitBaseStatsIfNeeded();
     }
@@ -75,7 +73,7 @@ public partial class EnemyController
         {
             if (i >= sizeListeners.Count) continue;
             var e = sizeListeners[i];
-            if (e.IsAlive && e.GameObject.ActiveInHierarchy) e.sizeChangedHandler?.Invoke();
+            if (e.IsAlive && e.GameObject.ActiveInHierarchy) e.OnMonsterSizeChanged();
         }
     }
 
@@ -375,7 +373,7 @@ public partial class EnemyController
             child.Run();
             child.canBeDamaged = false;
             child.parentEnemy = this;
-            child.onFinished = childFinishedHandler;
+            child.onFinished = childFinishedHandler ??= OnChildFinished;
             spawnedChildren.Add(child);
         }
     }

@@ -54,6 +54,73 @@ public class BattleHudTests
         Assert.Equal(writes + 2, counter.goldWrites);
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(7L)]
+    [InlineData(999L)]
+    [InlineData(1000L)]
+    [InlineData(1050L)]
+    [InlineData(9999L)]
+    [InlineData(10_500L)]
+    [InlineData(123_456_789L)]
+    [InlineData(-2500L)]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    public void Counter_digits_are_written_as_the_compact_number_text(long value)
+    {
+        Span<char> buffer = stackalloc char[NumberLabel.MaxChars];
+        Assert.True(NumberText.TryFormat(value, buffer, out int n));
+        Assert.Equal(Zanqor.Game.Data.Constant.FormatNumber(value), new string(buffer[..n]));
+        Assert.True(NumberText.TryFormatPlain(value, buffer, out n));
+        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), new string(buffer[..n]));
+    }
+
+    [Fact]
+    public void Counter_digits_match_the_number_text_across_the_range()
+    {
+        Span<char> buffer = stackalloc char[NumberLabel.MaxChars];
+        var rng = new Random(5);
+        for (int i = 0; i < 20_000; i++)
+        {
+            long v = i < 3000 ? i * 7 : (long)Math.Pow(10, rng.NextDouble() * 18);
+            Assert.True(NumberText.TryFormat(v, buffer, out int n));
+            Assert.Equal(Zanqor.Game.Data.Constant.FormatNumber(v), new string(buffer[..n]));
+        }
+        // Too small a buffer is refused, not overrun.
+        Assert.False(NumberText.TryFormat(1500, buffer[..2], out _));
+        Assert.False(NumberText.TryFormatPlain(123456, buffer[..3], out _));
+    }
+
+    [Fact]
+    public void A_counter_label_lays_its_characters_out_in_a_row_and_clears_what_it_no_longer_shows()
+    {
+        var f = new PlayFieldFixture();
+        var rt = RectTransform.Create("Label", f.Gm.Transform);
+        rt.SizeDelta = new System.Numerics.Vector2(300, 60);
+        var label = rt.GameObject.AddComponent<NumberLabel>();
+        label.Install(40, TextAnchor.MiddleLeft, Color.White, 6);
+        label.Set("1234");
+        var cells = rt.GameObject.GetComponentsInChildren<Text>(true);
+        Assert.Equal(6, cells.Length);
+        Assert.Equal("1234", label.Value);
+        Assert.Equal(new[] { "1", "2", "3", "4", " ", " " }, cells.Select(c => c.Value).ToArray());
+        // Each cell starts where the one before ends.
+        for (int i = 1; i < 4; i++)
+        {
+            var a = cells[i - 1].RectTransform; var b = cells[i].RectTransform;
+            Assert.Equal(a.AnchoredPosition.X + a.SizeDelta.X, b.AnchoredPosition.X, 3);
+        }
+        // The same character always shows the same shared text.
+        label.Set("9.9K");
+        Assert.Same(NumberLabel.CharText('9'), cells[0].Value);
+        Assert.Same(cells[0].Value, cells[2].Value);
+        label.Set("12");
+        Assert.Equal(new[] { "1", "2", " ", " ", " ", " " }, cells.Select(c => c.Value).ToArray());
+        // More characters than cells: the label keeps the first ones.
+        label.Set("12345678");
+        Assert.Equal("123456", label.Value);
+    }
+
     [Fact]
     public void The_banner_fades_in_and_out_and_scrolls_its_strips_only_for_a_boss()
     {

@@ -6,10 +6,10 @@ namespace Zanqor.Game.UI.Battle;
 public sealed partial class CollectInfoController
 {
     public Image? imgGold;
-    public Text? txtGold, txtScore;
+    public NumberLabel? txtGold, txtScore;
 
-    partial void ShowGold(string text) { if (txtGold != null) txtGold.Value = text; }
-    partial void ShowScore(string text) { if (txtScore != null) txtScore.Value = text; }
+    partial void ShowGold(ReadOnlySpan<char> text) => txtGold?.Set(text);
+    partial void ShowScore(ReadOnlySpan<char> text) => txtScore?.Set(text);
 }
 
 public sealed partial class FightBossProgressBarController

@@ -8,8 +8,13 @@ public sealed partial class CollectInfoController : Behaviour
 {
     public long gold = -1, score = -1;
     public CollectionInfo? collectionInfo;
-    /// <summary>The labels as last written.</summary>
-    public string goldText = "", scoreText = "";
+    // The labels' characters as last written: counters change many times a second, so no text is made.
+    private readonly char[] goldChars = new char[NumberLabel.MaxChars], scoreChars = new char[NumberLabel.MaxChars];
+    private int goldLength, scoreLength;
+
+    /// <summary>The labels as last written (made on request).</summary>
+    public string goldText => new(goldChars, 0, goldLength);
+    public string scoreText => new(scoreChars, 0, scoreLength);
     /// <summary>How many times the gold label was rewritten (a label is only written when its value changes).</summary>
     public int goldWrites;
 
@@ -23,20 +28,20 @@ public sealed partial class CollectInfoController : Behaviour
         if (collectionInfo.gold != gold)
         {
             gold = collectionInfo.gold;
-            goldText = NumberText.Format(gold);
+            if (!NumberText.TryFormat(gold, goldChars, out goldLength)) goldLength = 0;
             goldWrites++;
-            ShowGold(goldText);
+            ShowGold(goldChars.AsSpan(0, goldLength));
         }
         if (collectionInfo.score != score)
         {
             score = collectionInfo.score;
-            scoreText = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            ShowScore(scoreText);
+            if (!NumberText.TryFormatPlain(score, scoreChars, out scoreLength)) scoreLength = 0;
+            ShowScore(scoreChars.AsSpan(0, scoreLength));
         }
     }
 
-    partial void ShowGold(string text);
-    partial void ShowScore(string text);
+    partial void ShowGold(ReadOnlySpan<char> text);
+    partial void ShowScore(ReadOnlySpan<char> text);
 }
 
 /// <summary>The level progress bar: the fraction of the level's monsters already finished.</summary>
@@ -141,10 +146,4 @@ public sealed partial class FinalWaveWarningController : Behaviour
 
     partial void ShowBanner(string text, bool showWarning);
     partial void StepBanner(float dt);
-}
-
-/// <summary>Numbers as the counters show them.</summary>
-public static class NumberText
-{
-    public static string Format(long value) => Zanqor.Game.Data.Constant.FormatNumber(value);
 }
