@@ -26,6 +26,31 @@ public static class DesktopProgram
         }
     }
 
+    /// <summary>
+    /// A copy of the built program in <paramref name="folder"/>, with its own assets folder to spoil;
+    /// the large native libraries stay where they are and are linked in.
+    /// </summary>
+    public static string CopyProgram(string folder)
+    {
+        var source = Path.GetDirectoryName(DllPath)!;
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(source)) File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(source))
+        {
+            var name = Path.GetFileName(dir);
+            if (name == "assets") CopyTree(dir, Path.Combine(folder, name));
+            else Directory.CreateSymbolicLink(Path.Combine(folder, name), dir);
+        }
+        return Path.Combine(folder, Path.GetFileName(DllPath));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
 
     public static string? FindOnPath(string name)
@@ -40,7 +65,8 @@ public static class DesktopProgram
     }
 
     /// <summary>Runs the program (under xvfb-run when asked) and waits for it, killing it after the timeout.</summary>
-    public static Result Run(IEnumerable<string> args, string workingDirectory, TimeSpan timeout, bool underXvfb = false)
+    public static Result Run(IEnumerable<string> args, string workingDirectory, TimeSpan timeout, bool underXvfb = false,
+        IReadOnlyDictionary<string, string>? environment = null, string? dll = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -62,11 +88,13 @@ public static class DesktopProgram
         {
             psi.FileName = "dotnet";
         }
-        psi.ArgumentList.Add(DllPath);
+        psi.ArgumentList.Add(dll ?? DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment.Remove("ZANQOR_STRESS_SPRITES");
+        if (environment != null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
 
         using var process = new Process { StartInfo = psi };
         var output = new StringBuilder();

@@ -54,6 +54,47 @@ public sealed class ProgramSmokeTests : IDisposable
         // A drawn scene has gradients, sprites and glows: far more than a handful of colours.
         Assert.True(colours.Count > 200, $"the picture has only {colours.Count} colours");
         Assert.True(Directory.Exists(data), "the data folder was not created");
+        // The pilot got past the home screen: the run's start was recorded.
+        var analytics = Path.Combine(data, "analytics.jsonl");
+        Assert.True(File.Exists(analytics) && File.ReadAllText(analytics).Contains("\"start_game\"", StringComparison.Ordinal),
+            "no run was started\n" + Describe(r));
+    }
+
+    [NeedsVirtualScreenFact]
+    public void Five_thousand_atlas_sprites_take_at_most_eight_draw_calls()
+    {
+        var data = Path.Combine(folder, "data");
+        var stress = new Dictionary<string, string> { ["ZANQOR_STRESS_SPRITES"] = "5000" };
+        var r = DesktopProgram.Run(new[] { "--data-dir", data, "--frames", "150", "--stats" }, folder, WindowTimeout, underXvfb: true, environment: stress);
+
+        Assert.True(r.ExitCode == 0, Describe(r));
+        var last = Regex.Matches(r.Output, @"stats: .*draw calls (\d+), sprites (\d+)").LastOrDefault();
+        Assert.True(last != null, "no stats line was printed\n" + Describe(r));
+        int drawCalls = int.Parse(last.Groups[1].Value), sprites = int.Parse(last.Groups[2].Value);
+        Assert.True(sprites >= 5000, $"only {sprites} sprites were drawn\n{Describe(r)}");
+        Assert.True(drawCalls <= 8, $"{sprites} sprites took {drawCalls} draw calls");
+    }
+
+    [NeedsVirtualScreenFact]
+    public void Broken_art_font_and_sound_device_are_reported_and_replaced()
+    {
+        var dll = DesktopProgram.CopyProgram(Path.Combine(folder, "program"));
+        var assets = Path.Combine(Path.GetDirectoryName(dll)!, "assets");
+        File.WriteAllText(Path.Combine(assets, "sprites", "coin.svg"), "<svg garbage");
+        File.WriteAllText(Path.Combine(assets, "sprites", "star.svg"), "");
+        File.WriteAllText(Path.Combine(assets, "fonts", "DejaVuSans-Bold.ttf"), "not a font");
+        // An audio driver that does not exist: no sound device can be opened.
+        var noSound = new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "no-such-driver" };
+
+        var r = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(folder, "data"), "--autoplay", "--frames", "120", "--screenshot", "shot.png" },
+            folder, WindowTimeout, underXvfb: true, environment: noSound, dll: dll);
+
+        Assert.True(r.ExitCode == 0, Describe(r));
+        Assert.Matches(@"Sprite 'coin\.svg' cannot be drawn \(.+\)", r.Error);
+        Assert.Matches(@"Sprite 'star\.svg' cannot be drawn \(.+\)", r.Error);
+        Assert.Matches(@"Font '.*DejaVuSans-Bold\.ttf' cannot be used \(.+\)", r.Error);
+        Assert.Single(Regex.Matches(r.Error, "No sound device"));
+        Assert.True(File.Exists(Path.Combine(folder, "shot.png")), Describe(r));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Zanqor.Engine;
@@ -8,7 +9,9 @@ namespace Zanqor.Bench.Scenarios;
 /// Bullets against monsters: small circle triggers on the bullet layer fly upward and wrap round the
 /// play field, through 300 drifting monsters (circles and turning boxes) on the monster layer. Times
 /// every physics step (broad phase, contacts and callbacks) and counts the managed bytes allocated per
-/// frame once warmed up.
+/// frame once warmed up. A last case plays the 1,000-bullet field as the game does: bullets come from a
+/// pool and go back to it on a hit (a fresh one is fired from the bottom), every monster runs a routine
+/// of game-time, physics-step and frame waits and a looping pulse tween that also scales its collider.
 /// </summary>
 public sealed class PhysicsTriggersScenario : BenchScenario
 {
@@ -19,6 +22,7 @@ public sealed class PhysicsTriggersScenario : BenchScenario
     private const int Monsters = 300;
     private const float HalfWidth = 2.88f, HalfHeight = 5.12f;
     private static readonly int[] BulletCounts = { 250, 1000, 4000 };
+    private const int FullFrameBullets = 1000;
 
     public override IReadOnlyList<BenchRow> Run(BenchSettings settings)
     {
@@ -26,10 +30,11 @@ public sealed class PhysicsTriggersScenario : BenchScenario
         RunCase(BulletCounts[0], settings);
         var rows = new List<BenchRow>();
         foreach (int bullets in BulletCounts) rows.Add(RunCase(bullets, settings));
+        rows.Add(RunCase(FullFrameBullets, settings, fullFrame: true));
         return rows;
     }
 
-    private BenchRow RunCase(int bulletCount, BenchSettings settings)
+    private BenchRow RunCase(int bulletCount, BenchSettings settings, bool fullFrame = false)
     {
         var host = new HeadlessHost(seed: 4242);
         int bulletLayer = EnsureLayer(8, "Bullet"), monsterLayer = EnsureLayer(9, "Monster");
@@ -38,13 +43,36 @@ public sealed class PhysicsTriggersScenario : BenchScenario
         physics.SetLayerCollision(monsterLayer, monsterLayer, false);
         BenchBullet.Hits = 0;
 
+        var bulletPrefab = new Prefab("benchBullet", () =>
+        {
+            var go = new GameObject("bullet") { Layer = bulletLayer };
+            go.AddComponent(new CircleCollider2D { Radius = 0.06f });
+            go.AddComponent(new BenchBullet { Speed = 11f, Recycle = true });
+            return go;
+        });
+
         host.LoadScene("bench-physics", () =>
         {
             var rng = new Random(7);
+            Pool? pool = null;
+            if (fullFrame)
+            {
+                pool = GameEngine.Current.Pools["BenchBullets"];
+                pool.Preload(bulletPrefab, bulletCount + 64);
+            }
             for (int i = 0; i < bulletCount; i++)
             {
+                var position = new Vector3(Range(rng, -HalfWidth, HalfWidth), Range(rng, -HalfHeight, HalfHeight), 0);
+                if (pool != null)
+                {
+                    var b = pool.Spawn(bulletPrefab, position).GetComponent<BenchBullet>()!;
+                    b.Pool = pool;
+                    b.Prefab = bulletPrefab;
+                    b.Speed = Range(rng, 8f, 14f);
+                    continue;
+                }
                 var go = new GameObject("bullet") { Layer = bulletLayer };
-                go.Transform.Position = new Vector3(Range(rng, -HalfWidth, HalfWidth), Range(rng, -HalfHeight, HalfHeight), 0);
+                go.Transform.Position = position;
                 go.AddComponent(new CircleCollider2D { Radius = 0.06f });
                 go.AddComponent(new BenchBullet { Speed = Range(rng, 8f, 14f) });
             }
@@ -55,6 +83,7 @@ public sealed class PhysicsTriggersScenario : BenchScenario
                 var m = new BenchMonster
                 {
                     Velocity = new Vector2(Range(rng, -0.6f, 0.6f), Range(rng, -0.4f, 0.1f)),
+                    Lively = fullFrame,
                 };
                 if (i % 2 == 0) go.AddComponent(new CircleCollider2D { Radius = Range(rng, 0.15f, 0.35f) });
                 else
@@ -67,7 +96,9 @@ public sealed class PhysicsTriggersScenario : BenchScenario
             }
         });
 
-        host.Run(settings.WarmupFrames);
+        // Bullets recycled through the pool reach their busiest contact and exit counts later, so the
+        // buffers that grow to fit them get a longer warm-up before the bytes are counted.
+        host.Run(fullFrame ? settings.WarmupFrames * 4 : settings.WarmupFrames);
 
         var steps = new Sampler(settings.MeasuredFrames * 2);
         var frames = new Sampler(settings.MeasuredFrames);
@@ -96,20 +127,21 @@ public sealed class PhysicsTriggersScenario : BenchScenario
         double mean = steps.Mean;
         string note = FormattableString.Invariant(
             $"{(stepCount > 0 ? contactSum / stepCount : 0)} contacts/step, {hits / Math.Max(1, stepCount)} enters/step, {mean * 1000.0 / bulletCount:0.00} us/bullet, frame {frames.Mean:0.000} ms");
-        return new BenchRow(Name, $"{bulletCount} bullets x {Monsters} monsters", "Physics.Step", steps.Count,
+        string label = fullFrame ? $"{bulletCount} x {Monsters}, pools+routines+tweens" : $"{bulletCount} bullets x {Monsters} monsters";
+        return new BenchRow(Name, label, "Physics.Step", steps.Count,
             mean, steps.Percentile(0.99), steps.Max, (double)bytes / settings.MeasuredFrames, note);
     }
 
     public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
     {
-        if (rows.Count != BulletCounts.Length) yield break;
+        if (rows.Count < BulletCounts.Length) yield break;
         double m250 = rows[0].MeanMs, m1000 = rows[1].MeanMs, m4000 = rows[2].MeanMs;
         yield return FormattableString.Invariant(
             $"physics goal, 1,000 bullets x 300 monsters under 1 ms per step: {(m1000 < 1.0 ? "met" : "MISSED")} ({m1000:0.000} ms mean, {rows[1].P99Ms:0.000} ms p99)");
         yield return FormattableString.Invariant(
             $"physics growth: 250 -> 1,000 bullets x{m1000 / m250:0.00}, 1,000 -> 4,000 bullets x{m4000 / m1000:0.00} (4x the bullets each time)");
         bool noAlloc = rows.All(r => r.BytesPerFrame == 0);
-        yield return $"physics goal, 0 bytes allocated per frame after warm-up: {(noAlloc ? "met" : "MISSED")}";
+        yield return $"physics goal, 0 bytes allocated per frame after warm-up (pools, routines, waits and tweens included): {(noAlloc ? "met" : "MISSED")}";
     }
 
     private static int EnsureLayer(int number, string name)
@@ -126,6 +158,10 @@ public sealed class PhysicsTriggersScenario : BenchScenario
     {
         public static int Hits;
         public float Speed;
+        public bool Recycle;
+        public Pool? Pool;
+        public Prefab? Prefab;
+        private static uint respawnSeed = 12345;
 
         protected internal override void Update()
         {
@@ -135,14 +171,45 @@ public sealed class PhysicsTriggersScenario : BenchScenario
             Transform.Position = p;
         }
 
-        protected internal override void OnTriggerEnter2D(Collider2D other) => Hits++;
+        protected internal override void OnTriggerEnter2D(Collider2D other)
+        {
+            Hits++;
+            if (!Recycle || Pool == null || Prefab == null || !Pool.IsSpawned(GameObject)) return;
+            // Back to the pool, and a fresh shot from below the field keeps it full.
+            respawnSeed = respawnSeed * 1664525u + 1013904223u;
+            float x = ((respawnSeed >> 8) / (float)(1 << 24) * 2f - 1f) * HalfWidth;
+            Pool.Despawn(GameObject);
+            var fresh = Pool.Spawn(Prefab, new Vector3(x, -HalfHeight - 0.6f, 0)).GetComponent<BenchBullet>()!;
+            fresh.Pool = Pool;
+            fresh.Prefab = Prefab;
+            fresh.Speed = Speed;
+        }
     }
 
     private sealed class BenchMonster : Behaviour
     {
         public Vector2 Velocity;
         public float Spin;
-        private int touching;
+        public bool Lively;
+        private int touching, beats;
+
+        protected internal override void Start()
+        {
+            if (!Lively) return;
+            StartRoutine(Heartbeat());
+            Transform.ScaleTo(1.15f, 0.4f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        }
+
+        private IEnumerator Heartbeat()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.1f + (beats & 3) * 0.05f);
+                yield return Wait.PhysicsStep;
+                yield return null;
+                beats++;
+            }
+        }
 
         protected internal override void Update()
         {
@@ -159,3 +226,4 @@ public sealed class PhysicsTriggersScenario : BenchScenario
         protected internal override void OnTriggerExit2D(Collider2D other) => touching--;
     }
 }
+

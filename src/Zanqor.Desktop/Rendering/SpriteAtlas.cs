@@ -21,6 +21,7 @@ public sealed class SpriteAtlas : IDisposable
 
     private readonly Dictionary<string, XnaRect> regions = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> reportedBroken = new(StringComparer.Ordinal);
 
     private SpriteAtlas(Texture2D texture, float pixelsPerUnit)
     {
@@ -126,7 +127,9 @@ public sealed class SpriteAtlas : IDisposable
         }
         catch (Exception e)
         {
-            Log.Warning($"Sprite '{Path.GetFileName(file)}' cannot be drawn ({e.Message}); it shows as a placeholder.");
+            // The atlas is drawn again when the window's scale changes; one line per broken file is enough.
+            if (reportedBroken.Add(file + "\n" + e.Message))
+                Log.Warning($"Sprite '{Path.GetFileName(file)}' cannot be drawn ({e.Message}); it shows as a placeholder.");
             if (!Sprite.IsDefined(name)) Sprite.Define(name, System.Numerics.Vector2.One);
             var size = Sprite.Get(name).Size;
             int w = Math.Clamp((int)MathF.Ceiling(size.X * pixelsPerUnit), 8, 512);

@@ -85,7 +85,8 @@ public sealed class GameEngine
         Time.RealTime += realDeltaSeconds;
         Time.GameTime += Time.DeltaTime;
 
-        while (mainThread.TryDequeue(out var action))
+        // Only what was queued before this frame: an action that queues another runs it next frame, not forever now.
+        for (int pending = mainThread.Count; pending > 0 && mainThread.TryDequeue(out var action); pending--)
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e, "Main-thread action failed"); }

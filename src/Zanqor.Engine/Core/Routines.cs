@@ -13,6 +13,8 @@ public sealed class Routine
     internal Func<bool>? condition;
     internal Routine? waitingOn;
     internal bool pooled;
+    // Started by the engine because a routine yielded a bare iterator: it lives and dies with that parent.
+    internal bool startedForParent;
 
     public Behaviour? Owner { get; internal set; }
     public bool IsRunning { get; internal set; }
@@ -162,7 +164,7 @@ public sealed class RoutineRunner
         if (!r.IsRunning) return;
         r.IsRunning = false;
         // A routine started implicitly by yielding an iterator goes with its parent.
-        if (r.waitingOn is { } sub && sub.Owner == r.Owner && sub.IsRunning && sub.iterator != null && r.kind == WaitKind.Routine)
+        if (r.waitingOn is { startedForParent: true } sub && sub.IsRunning && r.kind == WaitKind.Routine)
             Stop(sub);
     }
 
@@ -269,6 +271,7 @@ public sealed class RoutineRunner
             case IEnumerator nested:
                 r.kind = WaitKind.Routine;
                 r.waitingOn = r.Owner!.StartRoutine(nested);
+                r.waitingOn.startedForParent = true;
                 break;
             default:
                 r.kind = WaitKind.Frame;

@@ -87,47 +87,29 @@ public sealed class SceneManager
         SceneLoaded?.Invoke(ActiveScene);
     }
 
-    internal GameObject? Find(string name)
+    internal GameObject? Find(string name) => FindActive(name, byTag: false);
+
+    internal GameObject? FindWithTag(string tag) => FindActive(tag, byTag: true);
+
+    private GameObject? FindActive(string value, bool byTag)
     {
         foreach (var s in Scenes())
             foreach (var r in s.Roots)
             {
-                var f = FindIn(r, name);
+                var f = FindIn(r, value, byTag);
                 if (f != null) return f;
             }
         return null;
     }
 
-    private static GameObject? FindIn(GameObject go, string name)
+    // Depth first through active objects only, by name or by tag.
+    private static GameObject? FindIn(GameObject go, string value, bool byTag)
     {
         if (!go.ActiveInHierarchy) return null;
-        if (go.Name == name) return go;
+        if ((byTag ? go.Tag : go.Name) == value) return go;
         foreach (var c in go.Transform.Children)
         {
-            var f = FindIn(c.GameObject, name);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    internal GameObject? FindWithTag(string tag)
-    {
-        foreach (var s in Scenes())
-            foreach (var r in s.Roots)
-            {
-                var f = FindTagIn(r, tag);
-                if (f != null) return f;
-            }
-        return null;
-    }
-
-    private static GameObject? FindTagIn(GameObject go, string tag)
-    {
-        if (!go.ActiveInHierarchy) return null;
-        if (go.Tag == tag) return go;
-        foreach (var c in go.Transform.Children)
-        {
-            var f = FindTagIn(c.GameObject, tag);
+            var f = FindIn(c.GameObject, value, byTag);
             if (f != null) return f;
         }
         return null;
@@ -138,10 +120,30 @@ public sealed class SceneManager
         foreach (var s in Scenes())
             foreach (var r in s.Roots)
             {
-                var c = r.GetComponentInChildren<T>(includeInactive);
-                if (c is Component comp && !includeInactive && !comp.Enabled) continue;
+                var c = FindTypeIn<T>(r, includeInactive);
                 if (c != null) return c;
             }
+        return null;
+    }
+
+    // Depth first; without includeInactive a switched-off component is passed over, not the rest of its hierarchy.
+    private static T? FindTypeIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.ActiveInHierarchy) return null;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || c is not T t) continue;
+            if (!includeInactive && !c.Enabled) continue;
+            return t;
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindTypeIn<T>(children[i].GameObject, includeInactive);
+            if (f != null) return f;
+        }
         return null;
     }
 

@@ -28,13 +28,13 @@ public static class Time
     /// <summary>True while the physics step runs (fixed updates and trigger callbacks).</summary>
     public static bool InPhysicsStep { get; internal set; }
 
-    /// <summary>Scale of game time to real time; 0 stops game time, negative values are refused.</summary>
+    /// <summary>Scale of game time to real time; 0 stops game time; negative, infinite and NaN values are refused.</summary>
     public static float TimeScale
     {
         get => timeScale;
         set
         {
-            if (float.IsNaN(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be 0 or more.");
+            if (!float.IsFinite(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be a finite number, 0 or more.");
             timeScale = value;
         }
     }

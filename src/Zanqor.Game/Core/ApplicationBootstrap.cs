@@ -31,6 +31,8 @@ public static class ApplicationBootstrap
             Log.Error($"The data folder '{options.DataDirectory}' cannot be used: {e.Message}");
         }
 
+        Audio.AudioManager.Install(options);
+
         var tables = new Prefab("GameInformation", () =>
         {
             var go = new GameObject("GameInformation");

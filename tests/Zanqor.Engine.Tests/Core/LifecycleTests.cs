@@ -143,8 +143,24 @@ public class LifecycleTests
         Assert.Same(cam, c.GetComponentInParent<Camera>());
         Assert.Same(t, a.GetComponentInChildren<Ticker>());
         Assert.Same(t, GameObject.FindObjectOfType<Ticker>());
+        c.Tag = "Player";
+        Assert.Same(c, GameObject.Find("c"));
+        Assert.Same(c, GameObject.FindWithTag("Player"));
         b.SetActive(false);
+        Assert.Null(GameObject.Find("c"));
+        Assert.Null(GameObject.FindWithTag("Player"));
         Assert.Null(GameObject.FindObjectOfType<Ticker>());
+        Assert.Same(t, GameObject.FindObjectOfType<Ticker>(includeInactive: true));
+
+        // A switched-off component is passed over, and the search goes on to the rest of the hierarchy.
+        b.SetActive(true);
+        var second = new GameObject("d", a.Transform).AddComponent<Ticker>();
+        t.Enabled = false;
+        Assert.Same(second, GameObject.FindObjectOfType<Ticker>());
+        second.Enabled = false;
+        Assert.Null(GameObject.FindObjectOfType<Ticker>());
+        Assert.Same(t, GameObject.FindObjectOfType<Ticker>(includeInactive: true));
+        b.SetActive(false);
         Assert.False(c.ActiveInHierarchy);
         Assert.True(c.ActiveSelf);
     }

@@ -56,6 +56,20 @@ public class TimeTests
         Assert.Equal(0.02f, Time.FixedDeltaTime);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void TimeScaleRefusesValuesThatWouldBreakTheClock(float bad)
+    {
+        var host = new HeadlessHost();
+        Time.TimeScale = 0.5f;
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = bad);
+        Assert.Equal(0.5f, Time.TimeScale);
+        host.Step();
+        Assert.True(double.IsFinite(Time.GameTime));
+    }
+
     private sealed class Nested : Behaviour
     {
         public List<string> Seen = new();
@@ -91,6 +105,40 @@ public class TimeTests
         Assert.False(r.IsRunning);
         host.Run(3);
         Assert.DoesNotContain("never", n.Seen);
+    }
+
+    private sealed class Counting : Behaviour
+    {
+        public int Implicit, Explicit;
+        public Routine? Started;
+        public IEnumerator Count(bool isExplicit)
+        {
+            while (true)
+            {
+                if (isExplicit) Explicit++; else Implicit++;
+                yield return null;
+            }
+        }
+        public IEnumerator YieldsIterator() { yield return Count(isExplicit: false); }
+        public IEnumerator YieldsRoutine() { Started = StartRoutine(Count(isExplicit: true)); yield return Started; }
+    }
+
+    [Fact]
+    public void StoppingARoutineEndsTheIteratorItYieldedButNotARoutineStartedOnItsOwn()
+    {
+        var host = new HeadlessHost();
+        Counting c = null!;
+        host.LoadScene("s", () => c = new GameObject("c").AddComponent<Counting>());
+        var withIterator = c.StartRoutine(c.YieldsIterator());
+        var withRoutine = c.StartRoutine(c.YieldsRoutine());
+        host.Run(2);
+        c.StopRoutine(withIterator);
+        c.StopRoutine(withRoutine);
+        int implicitBefore = c.Implicit, explicitBefore = c.Explicit;
+        host.Run(3);
+        Assert.Equal(implicitBefore, c.Implicit);
+        Assert.Equal(explicitBefore + 3, c.Explicit);
+        Assert.True(c.Started!.IsRunning);
     }
 
     [Fact]

@@ -15,6 +15,22 @@ public sealed class StressSwarm : Behaviour
 
     public int Count { get; set; }
 
+    /// <summary>
+    /// Adds a swarm of <paramref name="count"/> sprites to every scene the engine loads from now on (none
+    /// when the count is 0), so the drawing stress test works whichever scene the program starts with.
+    /// A scene that already has a swarm keeps its own.
+    /// </summary>
+    public static void FollowScenes(GameEngine engine, int count)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (count <= 0) return;
+        engine.Scenes.SceneLoaded += _ =>
+        {
+            if (GameObject.FindObjectOfType<StressSwarm>(includeInactive: true) != null) return;
+            new GameObject("Stress Swarm").AddComponent<StressSwarm>().Count = count;
+        };
+    }
+
     protected override void Start()
     {
         items = new Transform[Count];

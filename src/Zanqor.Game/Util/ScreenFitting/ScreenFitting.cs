@@ -183,27 +183,24 @@ public sealed class SingleLayoutGroup : LayoutGroup
             GetChildFlexibleSize(child, 1) + margin, 1);
     }
 
-    public override void SetLayoutHorizontal()
-    {
-        var child = Child;
-        if (child == null || !forceChild) return;
-        float w = GetChildPreferredSize(child, 0);
-        float own = OwnSize(0);
-        float x = IsCenterAlign ? (own + Padding.Left - Padding.Right - w) / 2f
-            : IsRightAlign ? own - Padding.Right - w
-            : Padding.Left;
-        SetChildAlongAxis(child, 0, x, w);
-    }
+    public override void SetLayoutHorizontal() => PlaceChild(0);
 
-    public override void SetLayoutVertical()
+    public override void SetLayoutVertical() => PlaceChild(1);
+
+    // Along one axis (0 across, 1 down): the child at its preferred size, centred, at the far margin or at the near one.
+    private void PlaceChild(int axis)
     {
         var child = Child;
         if (child == null || !forceChild) return;
-        float h = GetChildPreferredSize(child, 1);
-        float own = OwnSize(1);
-        float y = IsMiddleAlign ? (own + Padding.Top - Padding.Bottom - h) / 2f
-            : IsLowerAlign ? own - Padding.Bottom - h
-            : Padding.Top;
-        SetChildAlongAxis(child, 1, y, h);
+        float size = GetChildPreferredSize(child, axis);
+        float own = OwnSize(axis);
+        float near = axis == 0 ? Padding.Left : Padding.Top;
+        float far = axis == 0 ? Padding.Right : Padding.Bottom;
+        bool centred = axis == 0 ? IsCenterAlign : IsMiddleAlign;
+        bool atFar = axis == 0 ? IsRightAlign : IsLowerAlign;
+        float pos = centred ? (own + near - far - size) / 2f
+            : atFar ? own - far - size
+            : near;
+        SetChildAlongAxis(child, axis, pos, size);
     }
 }
