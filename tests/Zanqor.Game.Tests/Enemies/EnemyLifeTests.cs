@@ -8,6 +8,22 @@ namespace Zanqor.Game.Tests.Monsters;
 
 public class EnemyLifeTests
 {
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_death_pop_follows_the_players_sound_setting(bool soundOn)
+    {
+        using var f = new Zanqor.Game.Tests.Audio.AudioFixture();
+        f.Manager.isEnableSound = soundOn;
+        f.Drain();
+        var e = new GameObject("Monster").AddComponent<EnemyController>();
+        e.size = 3;
+        e.DoActionDie();
+        var played = f.Names(f.Drain());
+        if (soundOn) Assert.Contains(played, n => n.StartsWith(Zanqor.Game.Audio.Synth.SoundLibrary.MonsterDieSmall + "_", StringComparison.Ordinal));
+        else Assert.Empty(played);
+    }
+
     [Fact]
     public void Every_death_pop_a_monster_can_play_is_a_sound_of_the_game()
     {
