@@ -384,12 +384,33 @@ public partial class EnemyController
         if (waitingForChildren && spawnedChildren.Count == 0) Remove();
     }
 
+    // The death pops come in a few variants each, by size: small, medium, big.
+    private static readonly string[][] deathSounds =
+    {
+        DeathVariants(Audio.Synth.SoundLibrary.MonsterDieSmall),
+        DeathVariants(Audio.Synth.SoundLibrary.MonsterDieMedium),
+        DeathVariants(Audio.Synth.SoundLibrary.MonsterDieBig),
+    };
+
+    private static string[] DeathVariants(string name)
+    {
+        var names = new string[Audio.Synth.SoundLibrary.DeathVariants];
+        for (int i = 0; i < names.Length; i++) names[i] = name + "_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    /// <summary>The death pop of a monster of this size class (the smallest pop for the smallest monsters).</summary>
+    public static string DeathSound(int size, int variant)
+    {
+        var names = deathSounds[size >= 3 ? 0 : size == 2 ? 1 : 2];
+        return names[Math.Clamp(variant, 0, names.Length - 1)];
+    }
+
     /// <summary>The death's presentation: coins now; score, the death hook and removal next frame.</summary>
     public virtual void DoActionDie()
     {
         var gm = GamePlayManager.instance;
-        GameEngine.Current.Audio.PlaySound(size >= 3 ? Audio.Synth.SoundLibrary.MonsterDieSmall
-            : size == 2 ? Audio.Synth.SoundLibrary.MonsterDieMedium : Audio.Synth.SoundLibrary.MonsterDieBig, volume: 0.7f);
+        Audio.AudioManager.PlaySound(DeathSound(size, Rng.Range(0, Audio.Synth.SoundLibrary.DeathVariants)), 0.7f);
         if (size >= 3) gm?.DropCoins(Transform.Position, gm.IsCoinBonusActive ? 10 : 2);
         dieStep = 1;
     }

@@ -95,7 +95,7 @@ public class BulletController : IBulletController
     private void HitPresentation(Vector3 hitPosition, Vector3 targetPosition)
     {
         onHitEnemy?.Invoke(hitPosition, targetPosition);
-        if (hitSound != null) GameEngine.Current.Audio.PlaySound(hitSound, volume: hitVolume);
+        if (hitSound != null) Audio.AudioManager.PlaySound(hitSound, hitVolume);
     }
 
     /// <summary>Moves by <paramref name="moveBy"/> at the bullet's speed; the main move ends the bullet's flight.</summary>

@@ -119,7 +119,7 @@ public abstract class GunMountController : IGunController
                 int waves = Math.Max(1, numWavePerShot);
                 for (int w = 0; w < waves; w++)
                 {
-                    if (sfxShot != null) GameEngine.Current.Audio.PlaySound(sfxShot, volume: shotVolume);
+                    if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, shotVolume);
                     FireWave(w);
                     if (waves > 1)
                     {

@@ -8,6 +8,33 @@ namespace Zanqor.Game.Tests.Monsters;
 
 public class EnemyLifeTests
 {
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_death_pop_follows_the_players_sound_setting(bool soundOn)
+    {
+        using var f = new Zanqor.Game.Tests.Audio.AudioFixture();
+        f.Manager.isEnableSound = soundOn;
+        f.Drain();
+        var e = new GameObject("Monster").AddComponent<EnemyController>();
+        e.size = 3;
+        e.DoActionDie();
+        var played = f.Names(f.Drain());
+        if (soundOn) Assert.Contains(played, n => n.StartsWith(Zanqor.Game.Audio.Synth.SoundLibrary.MonsterDieSmall + "_", StringComparison.Ordinal));
+        else Assert.Empty(played);
+    }
+
+    [Fact]
+    public void Every_death_pop_a_monster_can_play_is_a_sound_of_the_game()
+    {
+        var host = new HeadlessHost(1);
+        Zanqor.Game.Content.GameBootstrap.RegisterSounds(host.Engine, withSamples: false);
+        for (int size = 0; size <= 3; size++)
+            for (int v = 0; v < Zanqor.Game.Audio.Synth.SoundLibrary.DeathVariants; v++)
+                Assert.True(host.Engine.Audio.Clips.Contains(EnemyController.DeathSound(size, v)), EnemyController.DeathSound(size, v));
+        Assert.NotEqual(EnemyController.DeathSound(3, 0), EnemyController.DeathSound(1, 0));
+    }
+
     [Fact]
     public void A_monster_above_the_screen_ignores_hits_until_it_is_visible()
     {
