@@ -17,8 +17,8 @@ public abstract class Component
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 
-    /// <summary>False once the component or its object has been destroyed.</summary>
-    public bool IsAlive => !destroyed;
+    /// <summary>False once the component or its object has been destroyed (or its engine replaced).</summary>
+    public bool IsAlive => !destroyed && (GameObject == null || GameObject.IsAlive);
 
     public bool Enabled
     {

@@ -51,6 +51,7 @@ public sealed class GameEngine
 
     public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running.");
     public static bool HasCurrent => current != null;
+    internal static bool IsCurrent(GameEngine engine) => ReferenceEquals(current, engine);
 
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }

@@ -11,6 +11,7 @@ public sealed class GameObject
     internal bool destroyed;
     internal bool destroyQueued;
     internal readonly long id;
+    private readonly GameEngine engine;
     private static long nextId;
 
     /// <summary>Creates an object in the loaded scene (or under a parent) and activates it.</summary>
@@ -20,7 +21,7 @@ public sealed class GameObject
         Name = name;
         Transform = new Transform(this);
         activeSelf = active;
-        var engine = GameEngine.Current;
+        engine = GameEngine.Current;
         Scene = engine.Scenes.ActiveScene;
         Scene.AddRoot(this);
         if (parent != null) Transform.SetParent(parent, false);
@@ -34,7 +35,8 @@ public sealed class GameObject
     public Scene Scene { get; internal set; }
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
-    public bool IsAlive => !destroyed;
+    /// <summary>False once destroyed, and for objects of an engine that has since been replaced.</summary>
+    public bool IsAlive => !destroyed && GameEngine.IsCurrent(engine);
     public IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string tag) => Tag == tag;

@@ -31,6 +31,7 @@ public static class ApplicationBootstrap
             Log.Error($"The data folder '{options.DataDirectory}' cannot be used: {e.Message}");
         }
 
+        FirebaseInit.OnServicesInstalled();
         Audio.AudioManager.Install(options);
 
         var tables = new Prefab("GameInformation", () =>

@@ -148,6 +148,14 @@ public sealed class FirebaseInit : Behaviour
     /// <summary>Runs that must have ended before an interstitial may show.</summary>
     public static int MinGamePlayToShowInterstitialAd => GetIntRemoteConfig(FirebaseRemoteConfigKey.MinGamePlayToShowInterstitialAd);
 
+    /// <summary>New services were installed: they have not been started yet.</summary>
+    internal static void OnServicesInstalled()
+    {
+        initialized = false;
+        dependencyStatus = DependencyStatus.UnavailableOther;
+        if (_instance != null && !_instance.IsAlive) _instance = null;
+    }
+
     /// <summary>Back to "not started" (tests).</summary>
     internal static void ResetForTests()
     {

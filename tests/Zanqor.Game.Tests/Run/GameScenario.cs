@@ -29,6 +29,7 @@ public sealed class GameScenario : IDisposable
         DataManager.Instance = null!;
         AutoLoadSingleTonObjects1.ResetForTests();
         ApplicationManager.ResetForTests();
+        FirebaseInit.ResetForTests();
         GameInformation.SetInstance(null);
         RunData.ClearBackActions();
     }

@@ -53,6 +53,35 @@ public sealed class ApplicationBootstrapTests : IDisposable
     }
 
     [Fact]
+    public void AStartOnAFreshEngineStartsItsOwnServicesWhateverTheLastStartLeftBehind()
+    {
+        // The first start leaves its application-wide objects and the "started" flag behind.
+        GameInformation.SetInstance(null);
+        var first = new HeadlessHost();
+        ApplicationBootstrap.Install(first.Engine, new GameOptions { DataDirectory = ctx.Folder, AssetsDirectory = DataTestContext.AssetsFolder });
+        first.LoadScene("play", () => new GameObject("field"));
+        first.RunSeconds(1f);
+        Assert.True(FirebaseInit.isFirebaseInitialized);
+
+        // A second start with a new engine and a new data folder must not be fooled by the first one's leftovers.
+        var second = Path.Combine(ctx.Folder, "second");
+        Directory.CreateDirectory(second);
+        DataManager.Instance = null!;
+        AutoLoadSingleTonObjects1.ResetForTests();
+        ApplicationManager.ResetForTests();
+        GameInformation.SetInstance(null);
+        var host = new HeadlessHost();
+        ApplicationBootstrap.Install(host.Engine, new GameOptions { DataDirectory = second, AssetsDirectory = DataTestContext.AssetsFolder });
+        host.LoadScene("play", () => new GameObject("field"));
+        ApplicationManager.instance.LogEvent("start_game", new Dictionary<string, object> { ["stage_id"] = 1 });
+        host.RunSeconds(2f);
+        Assert.True(FirebaseInit.isFirebaseInitialized);
+        Assert.NotNull(FirebaseInit.Instance);
+        Assert.Single(File.ReadAllLines(Path.Combine(second, LocalAnalyticsService.FileName)));
+        host.Quit();
+    }
+
+    [Fact]
     public void SecondCopiesOfTheApplicationWideObjectsDestroyThemselves()
     {
         GameInformation.SetInstance(null);
