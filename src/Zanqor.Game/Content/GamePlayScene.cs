@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Util.ScreenFitting;
 using Zanqor.Game.Core;
 using Zanqor.Game.Enemies;
 using Zanqor.Game.UI.Battle;
@@ -51,7 +52,7 @@ public static partial class GamePlayScene
         var bg = background.AddComponent<SpriteRenderer>();
         bg.SetSprite("background");
         bg.SortingLayer = LayerBackground;
-        background.AddComponent<PlayBackground>();
+        background.AddComponent<BackgroundFitter>();
 
         var managers = new GameObject("GamePlay");
         var gm = managers.AddComponent<GamePlayManager>();
@@ -111,25 +112,5 @@ public static partial class GamePlayScene
         var coin = Items.ItemTemplates.Coin();
         gm.itemManager.itemCoinPrefab = coin;
         gm.poolManager!.itemWarmUp.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Effect, coin, 80));
-    }
-}
-
-/// <summary>Stretches the background picture over everything the main camera sees.</summary>
-public sealed class PlayBackground : Behaviour
-{
-    private SpriteRenderer? sr;
-
-    protected override void Awake() => sr = GetComponent<SpriteRenderer>();
-
-    protected override void LateUpdate()
-    {
-        var cam = Camera.Main;
-        if (sr == null || cam == null) return;
-        var visible = cam.VisibleSize;
-        var own = sr.Sprite?.Size ?? Vector2.One;
-        float k = MathF.Max(visible.X / MathF.Max(own.X, 1e-3f), visible.Y / MathF.Max(own.Y, 1e-3f));
-        sr.DrawSize = own * k;
-        var p = cam.Transform.Position;
-        Transform.Position = new Vector3(p.X, p.Y, 0);
     }
 }

@@ -51,6 +51,21 @@ public sealed class JsonLinesFile
     }
 
     /// <summary>The lines written so far (tests and tools).</summary>
+    /// <summary>One event line: the time, the event's name and, when given, its parameters.</summary>
+    public void AppendEvent(string eventName, IDictionary<string, object>? eventParams) => Append(w =>
+    {
+        w.WriteString("time", Data.GameClock.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+        w.WriteString("event", eventName);
+        if (eventParams == null) return;
+        w.WriteStartObject("params");
+        foreach (var kv in eventParams)
+        {
+            w.WritePropertyName(kv.Key);
+            WriteValue(w, kv.Value);
+        }
+        w.WriteEndObject();
+    });
+
     public string[] ReadLines()
     {
         lock (gate)

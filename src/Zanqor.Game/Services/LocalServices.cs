@@ -48,19 +48,7 @@ public sealed class LocalEngineAnalytics : IEngineAnalytics
 
     private void Write(string eventName, IDictionary<string, object>? eventParams)
     {
-        File.Append(w =>
-        {
-            w.WriteString("time", GameClock.Now.ToString("o", CultureInfo.InvariantCulture));
-            w.WriteString("event", eventName);
-            if (eventParams == null) return;
-            w.WriteStartObject("params");
-            foreach (var kv in eventParams)
-            {
-                w.WritePropertyName(kv.Key);
-                JsonLinesFile.WriteValue(w, kv.Value);
-            }
-            w.WriteEndObject();
-        });
+        File.AppendEvent(eventName, eventParams);
     }
 }
 
@@ -97,19 +85,7 @@ public sealed class LocalAttributionService : IAttributionService
 
     public void TrackEvent(string eventName, IDictionary<string, object>? eventParams)
     {
-        File.Append(w =>
-        {
-            w.WriteString("time", GameClock.Now.ToString("o", CultureInfo.InvariantCulture));
-            w.WriteString("event", eventName);
-            if (eventParams == null) return;
-            w.WriteStartObject("params");
-            foreach (var kv in eventParams)
-            {
-                w.WritePropertyName(kv.Key);
-                JsonLinesFile.WriteValue(w, kv.Value);
-            }
-            w.WriteEndObject();
-        });
+        File.AppendEvent(eventName, eventParams);
     }
 }
 

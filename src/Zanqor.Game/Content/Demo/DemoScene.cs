@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Util.ScreenFitting;
 using Zanqor.Game.Core;
 
 namespace Zanqor.Game.Content.Demo;
@@ -53,26 +54,5 @@ public static class DemoScene
             return 0;
         }
         return Math.Min(n, 100_000);
-    }
-}
-
-/// <summary>Stretches the background picture over everything the main camera sees.</summary>
-public sealed class BackgroundFitter : Behaviour
-{
-    private SpriteRenderer? sr;
-
-    protected override void Awake() => sr = GetComponent<SpriteRenderer>();
-
-    protected override void LateUpdate()
-    {
-        var cam = Camera.Main;
-        if (sr == null || cam == null) return;
-        var visible = cam.VisibleSize;
-        var own = sr.Sprite?.Size ?? Vector2.One;
-        // Cover the view keeping the picture's proportions.
-        float k = MathF.Max(visible.X / MathF.Max(own.X, 1e-3f), visible.Y / MathF.Max(own.Y, 1e-3f));
-        sr.DrawSize = own * k;
-        var p = cam.Transform.Position;
-        Transform.Position = new Vector3(p.X, p.Y, 0);
     }
 }
