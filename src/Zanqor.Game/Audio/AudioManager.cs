@@ -20,6 +20,9 @@ public sealed class AudioManager : Behaviour
     /// <summary>The volume category the music source follows.</summary>
     public const string MusicCategory = "Music";
 
+    /// <summary>How loud the music sits under the effects, whatever the player's volume (the category's level).</summary>
+    public const float MusicMixLevel = 0.45f;
+
     /// <summary>What is logged when asked to play a sound that does not exist.</summary>
     public const string MissingClipMessage = "Audio Clip sound not found";
 
@@ -127,6 +130,7 @@ public sealed class AudioManager : Behaviour
         ins = this;
         owner = GameEngine.Current;
         GameObject.DontDestroyOnLoad(GameObject);
+        owner.Audio.SetCategoryVolume(MusicCategory, MusicMixLevel);
     }
 
     protected override void Awake()
@@ -331,6 +335,13 @@ public sealed class AudioManager : Behaviour
 
     /// <summary>Stops the music; <paramref name="isRemoveClip"/> also forgets its clip.</summary>
     public static void StopMusic(bool hasUnloadAsset = false, bool isRemoveClip = false) => instance?.StopMusicNow(hasUnloadAsset, isRemoveClip);
+
+    /// <summary>The gameplay scene's start: the music stops and a random gameplay track plays at full scale.</summary>
+    public static void PlayGamePlayMusic()
+    {
+        StopMusic(false, false);
+        PlayMusic(DataAudioList.Instance.listAudioInGamePlay.RandomBGMGamePlay(), 1f);
+    }
 
     public static void PauseMusic() => instance?.PauseMusicNow();
 

@@ -67,7 +67,7 @@ public partial class GamePlayManager
 
     private IEnumerator PlayCycle()
     {
-        PlayMusic();
+        Audio.AudioManager.PlayGamePlayMusic();
         yield return InstallGameRoutine();
         StartRoutine(ShowPlayerAndStartRoutine());
         yield return Wait.Seconds(0.5f);

@@ -410,7 +410,7 @@ public partial class EnemyController
     public virtual void DoActionDie()
     {
         var gm = GamePlayManager.instance;
-        Audio.AudioManager.PlaySound(DeathSound(size, Rng.Range(0, Audio.Synth.SoundLibrary.DeathVariants)), 0.7f);
+        Audio.AudioManager.PlaySound(Audio.DataAudioList.Instance.listAudioInGamePlay.RandomMonsterDie(size), 0.7f);
         if (size >= 3) gm?.DropCoins(Transform.Position, gm.IsCoinBonusActive ? 10 : 2);
         dieStep = 1;
     }

@@ -243,7 +243,7 @@ public class MountController : CharacterController
         if (gm != null && (!CheckLogicGamePlay.CheckCanHurtMount(gm) || gm.isWin)) return;
         if (bulletInfo != null && !bulletInfo.canPierced) bulletInfo.Destroy();
         hp = MathF.Max(hp - 1f, 0f);
-        Audio.AudioManager.PlaySound(Audio.Synth.SoundLibrary.PlayerHit);
+        Audio.AudioManager.PlaySound(Audio.DataAudioList.Instance.listAudioInGamePlay.playerHit);
         if (hp <= 0f)
         {
             if (gm?.btnPause != null) gm.btnPause.SetActive(false);
@@ -288,7 +288,7 @@ public class MountController : CharacterController
     private void AfterDieFlash()
     {
         TimeScaleManager.timeScale = 1f;
-        Audio.AudioManager.PlaySound(Audio.Synth.SoundLibrary.PlayerDie);
+        Audio.AudioManager.PlaySound(Audio.DataAudioList.Instance.listAudioInGamePlay.playerDie);
         currentState = State.die;
         gunController?.ResetData();
         var gm = GamePlayManager.instance;

@@ -325,13 +325,13 @@ public sealed class AudioStartUpTests : IDisposable
         Assert.Equal(0.25f, host.Engine.Audio.GetCategoryVolume(AudioManager.SoundCategory), 5);
 
         var list = DataAudioList.Instance.listAudioInGamePlay;
-        AudioManager.StopMusic(false, false);
-        AudioManager.PlayMusic(list.RandomBGMGamePlay(), 1f);
+        AudioManager.PlayGamePlayMusic();
+        Assert.Contains(manager.musicSource.Clip, list.listBGMGamePlay);
         AudioManager.PlaySound(list.collectItem, 1f);
         host.Step();
         Assert.True(manager.musicSource.IsPlaying);
         Assert.Equal(0.5f, manager.musicSource.Volume, 5);
         Assert.Equal(mute ? 0 : 1, host.Engine.Audio.PendingRequestCount);
-        Assert.Equal(mute ? 0f : 0.5f, manager.musicSource.EffectiveVolume, 5);
+        Assert.Equal(mute ? 0f : 0.5f * AudioManager.MusicMixLevel, manager.musicSource.EffectiveVolume, 5);
     }
 }

@@ -31,7 +31,7 @@ public sealed partial class PanelGameOverController : Behaviour
         collectX3Visible = goldShown > 0;
         levelShown = isWin ? Math.Max(1, RunData.MapLevel - 1) : RunData.MapLevel;
         ShowPanel();
-        Audio.AudioManager.PlaySound(isWin ? Audio.Synth.SoundLibrary.Victory : Audio.Synth.SoundLibrary.Lose);
+        Audio.AudioManager.PlaySound(isWin ? Audio.DataAudioList.Instance.listAudioInGamePlay.sfxVictory : Audio.DataAudioList.Instance.listAudioInGamePlay.sfxLose);
         if (!isWin) ShowContent();
         else
         {
