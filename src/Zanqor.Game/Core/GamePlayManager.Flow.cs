@@ -44,27 +44,6 @@ public partial class GamePlayManager
         if (ins == this) ins = null;
     }
 
-    /// <summary>The game-play music tracks, one picked at random for each play cycle.</summary>
-    public static readonly string[] GamePlayMusic =
-    {
-        Audio.Synth.MusicComposer.Battle1, Audio.Synth.MusicComposer.Battle2, Audio.Synth.MusicComposer.Battle3,
-    };
-
-    private AudioSource? music;
-
-    private void PlayMusic()
-    {
-        var clip = GameEngine.Current.Audio.Clips.Get(GamePlayMusic[Rng.Range(0, GamePlayMusic.Length)]);
-        if (clip == null) return;
-        music ??= GameObject.AddComponent<AudioSource>();
-        music.Stop();
-        music.Clip = clip;
-        music.Loop = true;
-        music.Volume = 0.45f;
-        music.Category = Content.GameBootstrap.MusicCategory;
-        music.Play();
-    }
-
     private IEnumerator PlayCycle()
     {
         Audio.AudioManager.PlayGamePlayMusic();
