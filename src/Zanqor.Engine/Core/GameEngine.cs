@@ -16,10 +16,12 @@ public sealed class GameEngine
     private readonly SlotList<Behaviour> updates = new(static ref int (Behaviour b) => ref b.updateSlot);
     private readonly SlotList<Behaviour> lateUpdates = new(static ref int (Behaviour b) => ref b.lateSlot);
     private readonly SlotList<Behaviour> fixedUpdates = new(static ref int (Behaviour b) => ref b.fixedSlot);
-    private readonly List<Component> pendingStart = new();
+    // Queues filled during a frame are drained by swapping them with a spare list, so starting,
+    // destroying and the like allocate nothing once the lists have grown to their working size.
+    private List<Component> pendingStart = new(), startBatch = new();
     private readonly List<Component> deferredAwake = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<GameObject> destroyQueue = new(), destroyBatch = new();
+    private List<Component> componentDestroyQueue = new(), componentDestroyBatch = new();
     private readonly ConcurrentQueue<Action> mainThread = new();
     private int deferDepth;
     private double physicsAccumulator;
@@ -289,15 +291,16 @@ public sealed class GameEngine
     {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
-            pendingStart.Clear();
-            foreach (var c in batch)
+            (pendingStart, startBatch) = (startBatch, pendingStart);
+            for (int i = 0; i < startBatch.Count; i++)
             {
+                var c = startBatch[i];
                 if (c.started || c.destroyed || !c.enabledCalled) continue;
                 c.started = true;
                 try { c.Start(); }
                 catch (Exception e) { Log.Exception(e, $"{c}.Start failed"); }
             }
+            startBatch.Clear();
         }
     }
 
@@ -331,15 +334,15 @@ public sealed class GameEngine
         {
             if (componentDestroyQueue.Count > 0)
             {
-                var cs = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
-                foreach (var c in cs) DestroyComponentNow(c);
+                (componentDestroyQueue, componentDestroyBatch) = (componentDestroyBatch, componentDestroyQueue);
+                for (int i = 0; i < componentDestroyBatch.Count; i++) DestroyComponentNow(componentDestroyBatch[i]);
+                componentDestroyBatch.Clear();
             }
             if (destroyQueue.Count > 0)
             {
-                var gs = destroyQueue.ToArray();
-                destroyQueue.Clear();
-                foreach (var g in gs) DestroyNow(g);
+                (destroyQueue, destroyBatch) = (destroyBatch, destroyQueue);
+                for (int i = 0; i < destroyBatch.Count; i++) DestroyNow(destroyBatch[i]);
+                destroyBatch.Clear();
             }
         }
     }
