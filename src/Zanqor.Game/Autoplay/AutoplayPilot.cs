@@ -16,13 +16,11 @@ public sealed class AutoplayPilot : Behaviour
     public const int Columns = 9;
     public const int FingerIndex = 0;
     /// <summary>Fastest drag, in screen heights a second.</summary>
-    public const float MaxDragSpeed = 0.9f;
     /// <summary>Seconds the pilot looks at the end screen before collecting.</summary>
     public const float EndScreenLookSeconds = 1.0f;
 
     private readonly float[] weights = new float[Columns];
-    private Vector2 finger;
-    private bool down;
+    private readonly PilotFinger finger = new(FingerIndex);
     private float endScreenTime;
     private bool collected;
     private bool tapping;
@@ -102,11 +100,9 @@ public sealed class AutoplayPilot : Behaviour
         }
         waitingForEnergy = false;
 
-        if (!down)
+        if (!finger.IsDown)
         {
-            finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.2f);
-            Input.PushFingerDown(FingerIndex, finger);
-            down = true;
+            finger.PressAtRest();
             return;
         }
 
@@ -115,22 +111,7 @@ public sealed class AutoplayPilot : Behaviour
         var mp = mount.Transform.Position;
         var field = PlayField.CameraRect;
         TargetX = DensestColumn(gm.enemyContainer.listEnemies, mp.Y, field.XMin, field.Width, weights);
-        var cam = Camera.Main;
-        float ppu = cam?.PixelsPerUnit ?? Screen.Height / 10.24f;
-        float gap = (TargetX - mp.X) * ppu;
-        float step = MaxDragSpeed * Screen.Height * Time.UnscaledDeltaTime;
-        float move = Mathx.Clamp(gap, -step, step);
-        if (MathF.Abs(move) < 0.5f) { Nudge(); return; }
-        if (finger.X + move < 2 || finger.X + move > Screen.Width - 2)
-        {
-            // Near the screen's edge: lift and put the finger down again in the middle, as a player does.
-            Input.PushFingerUp(FingerIndex, finger);
-            finger = new Vector2(Screen.Width * 0.5f, finger.Y);
-            Input.PushFingerDown(FingerIndex, finger);
-            return;
-        }
-        finger = new Vector2(finger.X + move, finger.Y);
-        Input.PushFingerMove(FingerIndex, finger);
+        if (!finger.DragToward(mp.X, TargetX, Time.UnscaledDeltaTime)) Nudge();
     }
 
     // A tiny drag keeps the home screen's "drag to start" answered even when nothing needs steering.
@@ -138,38 +119,23 @@ public sealed class AutoplayPilot : Behaviour
     {
         var gm = GamePlayManager.instance;
         if (gm == null || gm.currentState != GamePlayManager.State.none) return;
-        finger = new Vector2(finger.X + (Time.FrameCount % 2 == 0 ? 3f : -3f), finger.Y);
-        Input.PushFingerMove(FingerIndex, finger);
+        finger.MoveBy(Time.FrameCount % 2 == 0 ? 3f : -3f);
     }
 
-    private void Lift()
-    {
-        if (!down) return;
-        Input.PushFingerUp(FingerIndex, finger);
-        down = false;
-    }
+    private void Lift() => finger.Lift();
 
     protected override void OnDisable() => Lift();
 
     /// <summary>The world x of the column with the most monster weight above the mount; the middle when there is none.</summary>
     public static float DensestColumn(List<EnemyController> enemies, float mountY, float left, float width, float[] weights)
     {
-        int n = weights.Length;
         Array.Clear(weights);
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
             if (!e.GameObject.ActiveInHierarchy || e.state == CharacterController.State.die) continue;
-            var p = e.Transform.Position;
-            if (p.Y < mountY) continue;
-            int c = (int)((p.X - left) / width * n);
-            c = Math.Clamp(c, 0, n - 1);
-            weights[c] += 1f + 4f / (1f + (p.Y - mountY));
+            PilotFinger.AddTarget(weights, e.Transform.Position, mountY, left, width);
         }
-        int best = n / 2;
-        float bestW = 0f;
-        for (int c = 0; c < n; c++)
-            if (weights[c] > bestW) { bestW = weights[c]; best = c; }
-        return left + (best + 0.5f) * width / n;
+        return PilotFinger.BestColumn(weights, left, width);
     }
 }
