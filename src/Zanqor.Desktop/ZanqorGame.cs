@@ -7,7 +7,6 @@ using Zanqor.Desktop.Rendering;
 using Zanqor.Engine;
 using Zanqor.Game;
 using Zanqor.Game.Content;
-using Zanqor.Game.Content.Demo;
 using EColor = Zanqor.Engine.Color;
 
 namespace Zanqor.Desktop;
@@ -83,8 +82,6 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         // Open the sound first: without a device the game is set up as muted and renders no samples.
         audio = AudioOutput.Create(options.Game.Mute);
         GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true });
-        // The drawing stress test: extra atlas sprites in whatever scene is on screen.
-        StressSwarm.FollowScenes(engine, DemoScene.StressCount(Environment.GetEnvironmentVariable(DemoScene.StressVariable)));
 
         Exiting += (_, _) => SendQuit();
         Window.ClientSizeChanged += OnClientSizeChanged;

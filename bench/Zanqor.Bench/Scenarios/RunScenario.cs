@@ -52,7 +52,7 @@ public sealed class RunScenario : BenchScenario
         while (records.Count > 0 && list.Count < target)
         {
             var r = records[next++ % records.Count];
-            var go = GamePools.Spawn(PoolNames.Monsters, r.prefab.prefab, Vector3.Zero, Quaternion.Identity);
+            var go = GamePools.Spawn(Constant.poolNameMonster, r.prefab.prefab, Vector3.Zero, Quaternion.Identity);
             var e = go.GetComponent<EnemyController>()!;
             e.Install(r.hp, r.size, r.isBoss, 0);
             e.numberOfChildSpawnedWhenDie = (0, 0);
@@ -100,7 +100,7 @@ public sealed class RunScenario : BenchScenario
             foreach (var wave in wm.waveInfos)
                 foreach (var r in wave.monsterInfos)
                 {
-                    var go = GamePools.Spawn(PoolNames.Monsters, r.prefab.prefab, Vector3.Zero, Quaternion.Identity);
+                    var go = GamePools.Spawn(Constant.poolNameMonster, r.prefab.prefab, Vector3.Zero, Quaternion.Identity);
                     var e = go.GetComponent<EnemyController>()!;
                     e.Install(r.hp, r.size, r.isBoss, 0);
                     e.Run();
@@ -119,15 +119,15 @@ public sealed class RunScenario : BenchScenario
             target = gm.enemyContainer.listEnemies.Count;
             foreach (var wave in wm.waveInfos) records.AddRange(wave.monsterInfos);
             // Replacements come from every kind in turn: give each kind spare copies up front.
-            foreach (var t in wm.monsterCollections) GamePools.Prewarm(PoolNames.Monsters, t.prefab, 40);
+            foreach (var t in wm.monsterCollections) GamePools.Prewarm(Constant.poolNameMonster, t.prefab, 40);
             // Copies made ahead wake (and start) on their first spawn: wake every spare once, far below
             // the field, so that the measured frames do not pay for first wakes.
             var spares = new List<GameObject>();
             foreach (var t in wm.monsterCollections)
             {
-                int idle = GamePools.Get(PoolNames.Monsters).GetPrefabPool(t.prefab).IdleCount;
+                int idle = GamePools.Get(Constant.poolNameMonster).GetPrefabPool(t.prefab).IdleCount;
                 for (int i = 0; i < idle; i++)
-                    spares.Add(GamePools.Spawn(PoolNames.Monsters, t.prefab, new Vector3(0f, -100f, 0f), Quaternion.Identity));
+                    spares.Add(GamePools.Spawn(Constant.poolNameMonster, t.prefab, new Vector3(0f, -100f, 0f), Quaternion.Identity));
             }
             host.Step();
             foreach (var go in spares) GamePools.Despawn(go);

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Xml;
 using Zanqor.Engine;
 using Zanqor.Game.Audio.Synth;
-using Zanqor.Game.Content.Demo;
 using Zanqor.Game.Core;
 
 namespace Zanqor.Game.Content;
@@ -46,7 +45,6 @@ public static class GameBootstrap
         engine.Audio.MasterMute = options.Mute || options.Headless;
         RegisterSounds(engine, withSamples: !engine.Audio.MasterMute);
 
-        engine.Scenes.Register(DemoScene.Name, () => DemoScene.Build(options));
 
         // The application-wide objects (tables, analytics, the player record), then the gameplay scene.
         ApplicationBootstrap.Install(engine, options);

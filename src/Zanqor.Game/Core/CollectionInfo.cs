@@ -1,3 +1,4 @@
+using Zanqor.Game.Data;
 using Zanqor.Game.Enemies;
 
 namespace Zanqor.Game.Core;
@@ -20,11 +21,11 @@ public sealed class CollectionInfo
     public long score;
     /// <summary>Gold per collected coin; set when the run starts from the coin-value upgrade.</summary>
     public long coinValue;
-    public readonly List<RunKillRecord> KillRecords = new(CountedKinds.Length);
+    public readonly List<MonsterKillRecord> KillRecords = new(CountedKinds.Length);
 
     public CollectionInfo()
     {
-        foreach (var kind in CountedKinds) KillRecords.Add(new RunKillRecord(kind));
+        foreach (var kind in CountedKinds) KillRecords.Add(new MonsterKillRecord(kind));
     }
 
     /// <summary>Gold collected in this run.</summary>
@@ -46,21 +47,10 @@ public sealed class CollectionInfo
             KillRecords[0].kills--;
     }
 
-    public RunKillRecord? Find(EnemyController.TypeEnemy type)
+    public MonsterKillRecord? Find(EnemyController.TypeEnemy type)
     {
         for (int i = 0; i < KillRecords.Count; i++)
             if (KillRecords[i].type == type) return KillRecords[i];
         return null;
     }
-}
-
-/// <summary>Kills of one monster kind in the current run.</summary>
-public sealed class RunKillRecord
-{
-    public EnemyController.TypeEnemy type;
-    public int level = 1;
-    public int kills;
-
-    public RunKillRecord() { }
-    public RunKillRecord(EnemyController.TypeEnemy type) { this.type = type; }
 }

@@ -1,24 +1,11 @@
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Enemies;
 
 namespace Zanqor.Game.Core;
 
-/// <summary>The names of the play field's object pools.</summary>
-public static class PoolNames
-{
-    public const string Monsters = "Monsters";
-    public const string Bosses = "Bosses";
-    public const string Items = "Items";
-    public const string Effects = "Effects";
-    public const string EffectsOfEnemy = "EffectsOfEnemy";
-    public const string Explosions = "Explosions";
-    public const string BulletsOfPlayer = "BulletsOfPlayer";
-    public const string BulletsOfEnemy = "BulletsOfEnemy";
-    public const string FloatingText = "FloatingText";
-}
-
 /// <summary>
-/// The play field's pools by name, over the engine's pools: they live in the gameplay scene and die
+/// The play field's pools by name (the names are <see cref="Data.Constant"/>'s), over the engine's pools: they live in the gameplay scene and die
 /// with it, so every play cycle starts with fresh ones.
 /// </summary>
 public static class GamePools
@@ -41,6 +28,30 @@ public static class GamePools
             pp.Preload(count);
         }
         else pool.AddPrefab(prefab, count, count > 1 ? count : 0);
+    }
+
+    /// <summary>
+    /// The pool an entry of a pre-create list fills: bullets to the player's bullets, effects and
+    /// explosions to theirs; monsters are not pre-created this way (null).
+    /// </summary>
+    public static string? PoolNameOf(PrefabNeedToCreateInPool.Type type) => type switch
+    {
+        PrefabNeedToCreateInPool.Type.Bullet => Data.Constant.poolNameBulletsOfPlayer,
+        PrefabNeedToCreateInPool.Type.Effect => Data.Constant.poolNameEffect,
+        PrefabNeedToCreateInPool.Type.Explosion => Data.Constant.poolNameExplosion,
+        _ => null,
+    };
+
+    /// <summary>Pre-creates every entry of a list in its pool (<see cref="PoolNameOf"/>); empty or unknown entries are skipped.</summary>
+    public static void Prewarm(IReadOnlyList<PrefabNeedToCreateInPool> entries)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e?.prefab == null || e.quantity <= 0) continue;
+            var pool = PoolNameOf(e.myType);
+            if (pool != null) Prewarm(pool, e.prefab, e.quantity);
+        }
     }
 
     public static bool Contains(string poolName, Prefab prefab) => Get(poolName).ContainsPrefab(prefab);

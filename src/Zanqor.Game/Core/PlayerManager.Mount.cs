@@ -8,7 +8,7 @@ namespace Zanqor.Game.Core;
 public partial class PlayerManager
 {
     public MountController? mountController;
-    /// <summary>The mount template of a mount type (the scene's list of mount templates).</summary>
+    /// <summary>The mount template of a mount type (the scene gives its list of mount templates).</summary>
     public Func<MountType, Prefab>? mountPrefabs;
     private Func<bool>? firstTouchRelay;
 
@@ -22,7 +22,12 @@ public partial class PlayerManager
             GameObject.Destroy(mountController.GameObject);
         }
         var type = DataManager.IsLoaded ? DataManager.Instance.mountData.selectedMountType : MountType.Mount00Normal;
-        var prefab = (mountPrefabs ?? PlayerTemplates.CreateMount)(type);
+        if (mountPrefabs == null)
+        {
+            Log.Error("The player manager was given no mount templates; no mount is created.");
+            return;
+        }
+        var prefab = mountPrefabs(type);
         var go = prefab.Instantiate(position, Quaternion.Identity, Transform);
         mountController = go.GetComponent<MountController>();
         if (mountController == null)

@@ -1,3 +1,4 @@
+using Zanqor.Game.Data;
 using Zanqor.Engine;
 using Zanqor.Game.Enemies;
 
@@ -14,29 +15,16 @@ public sealed class PoolManagerForGamePlay : Behaviour
 
     public void CreatePrefabInPoolFirst()
     {
-        for (int i = 0; i < listPrefabOfWeaponPowerUp.Count; i++)
-        {
-            var e = listPrefabOfWeaponPowerUp[i];
-            if (e.prefab == null || e.quantity <= 0) continue;
-            string? pool = e.myType switch
-            {
-                PrefabNeedToCreateInPool.Type.Explosion => PoolNames.Explosions,
-                PrefabNeedToCreateInPool.Type.Effect => PoolNames.Effects,
-                PrefabNeedToCreateInPool.Type.Bullet => PoolNames.BulletsOfPlayer,
-                _ => null,
-            };
-            if (pool == null) continue;
-            GamePools.Prewarm(pool, e.prefab, e.quantity);
-        }
+        GamePools.Prewarm(listPrefabOfWeaponPowerUp);
         for (int i = 0; i < monsterWarmUp.Count; i++)
         {
             var e = monsterWarmUp[i];
-            if (e.prefab != null && e.quantity > 0) GamePools.Prewarm(PoolNames.Monsters, e.prefab, e.quantity);
+            if (e.prefab != null && e.quantity > 0) GamePools.Prewarm(Constant.poolNameMonster, e.prefab, e.quantity);
         }
         for (int i = 0; i < itemWarmUp.Count; i++)
         {
             var e = itemWarmUp[i];
-            if (e.prefab != null && e.quantity > 0) GamePools.Prewarm(PoolNames.Items, e.prefab, e.quantity);
+            if (e.prefab != null && e.quantity > 0) GamePools.Prewarm(Constant.poolNameItem, e.prefab, e.quantity);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Zanqor.Game.Data;
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
@@ -350,7 +351,7 @@ public partial class EnemyController
 
         for (int i = 0; i < count; i++)
         {
-            var go = GamePools.Spawn(PoolNames.Monsters, template.prefab, pos, Transform.Rotation);
+            var go = GamePools.Spawn(Constant.poolNameMonster, template.prefab, pos, Transform.Rotation);
             var child = go.GetComponent<EnemyController>();
             if (child == null) { GamePools.Despawn(go); continue; }
             child.Install(childHp, size + 1, false, i);

@@ -12,7 +12,7 @@ namespace Zanqor.Game.Items;
 /// </summary>
 public class ItemManager : Behaviour
 {
-    /// <summary>The coin template; <see cref="ItemTemplates.Coin"/> unless the scene gives another.</summary>
+    /// <summary>The coin template the scene gives; without one no coins are made.</summary>
     public Prefab? itemCoinPrefab;
     private Action? _payOneCoin;
 
@@ -29,7 +29,8 @@ public class ItemManager : Behaviour
 
     protected override void Start()
     {
-        var prefab = itemCoinPrefab ??= ItemTemplates.Coin();
+        var prefab = itemCoinPrefab;
+        if (prefab == null) return;
         var pool = GameEngine.Current.Pools[Constant.poolNameItem];
         if (coinPreload > 0 && !pool.ContainsPrefab(prefab)) pool.AddPrefab(prefab, coinPreload, coinPreload);
     }
@@ -43,7 +44,13 @@ public class ItemManager : Behaviour
     public void CreateCoin(Vector3 position, int quantity)
     {
         if (quantity <= 0) return;
-        var prefab = itemCoinPrefab ??= ItemTemplates.Coin();
+        var prefab = itemCoinPrefab;
+        if (prefab == null)
+        {
+            // No coin to show: the gold is still the player's.
+            GamePlayManager.instance?.collectionInfo.AddCoin(quantity);
+            return;
+        }
         var target = GoldCounterWorldPosition();
         _payOneCoin ??= PayOneCoin;
         for (int i = 0; i < quantity; i++)

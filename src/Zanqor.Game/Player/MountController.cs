@@ -100,31 +100,7 @@ public class MountController : CharacterController
     }
 
     /// <summary>Makes sure the pools hold what this mount will fire, before the run needs it.</summary>
-    protected virtual void PreloadPools()
-    {
-        var pools = GameEngine.Current.Pools;
-        for (int i = 0; i < listPrefabNeedToCreateInPool.Count; i++)
-        {
-            var entry = listPrefabNeedToCreateInPool[i];
-            if (entry?.prefab == null || entry.quantity <= 0) continue;
-            string? pool = entry.myType switch
-            {
-                PrefabNeedToCreateInPool.Type.Bullet => Constant.poolNameBulletsOfPlayer,
-                PrefabNeedToCreateInPool.Type.Effect => Constant.poolNameEffect,
-                PrefabNeedToCreateInPool.Type.Explosion => Constant.poolNameExplosion,
-                _ => null,
-            };
-            if (pool == null) continue;
-            var p = pools[pool];
-            if (p.ContainsPrefab(entry.prefab))
-            {
-                var sub = p.GetPrefabPool(entry.prefab);
-                sub.PreloadAmount += entry.quantity;
-                sub.Preload(entry.quantity);
-            }
-            else p.AddPrefab(entry.prefab, entry.quantity, entry.quantity > 1 ? entry.quantity : 0);
-        }
-    }
+    protected virtual void PreloadPools() => GamePools.Prewarm(listPrefabNeedToCreateInPool);
 
     protected float FireRateValue()
     {
@@ -175,7 +151,7 @@ public class MountController : CharacterController
 
         gun.CurrentElementOfBullet = element;
         gun.Install(this);
-        gun.bulletBodySize = WeaponTemplates.BodySizeOf(detail.bulletPrefab);
+        gun.bulletBodySize = BulletBodies.Of(detail.bulletPrefab);
         gun.numberOfBulletPerWaveMin = s.numberOfBulletPerWaveMin;
         gun.numberOfBulletPerWaveMax = s.numberOfBulletPerWaveMax;
         gun.numberOfWaveShotMaxBullet = s.numberOfWaveShotMaxBullet;

@@ -1,3 +1,4 @@
+using Zanqor.Game.Data;
 using System.Collections;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
@@ -55,7 +56,7 @@ public sealed partial class WaveManager
             for (int i = 0; i < records.Count; i++)
             {
                 var r = records[i];
-                var go = GamePools.Spawn(PoolNames.Monsters, r.prefab.prefab, new System.Numerics.Vector3(0, 100, 0), System.Numerics.Quaternion.Identity);
+                var go = GamePools.Spawn(Constant.poolNameMonster, r.prefab.prefab, new System.Numerics.Vector3(0, 100, 0), System.Numerics.Quaternion.Identity);
                 var enemy = go.GetComponent<EnemyController>();
                 if (enemy == null)
                 {

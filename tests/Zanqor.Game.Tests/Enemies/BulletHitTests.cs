@@ -1,3 +1,4 @@
+using Zanqor.Game.Content;
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Tests.Run;

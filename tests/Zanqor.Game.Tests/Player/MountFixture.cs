@@ -1,3 +1,4 @@
+using Zanqor.Game.Content;
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
@@ -35,7 +36,9 @@ public sealed class MountFixture
         Gm = root.AddComponent<GamePlayManager>();
         Gm.runPlayCycle = false;
         Gm.playerManager = new GameObject("Players", root.Transform).AddComponent<PlayerManager>();
+        Gm.playerManager.mountPrefabs = PlayerTemplates.CreateMount;
         Items = new GameObject("Items", root.Transform).AddComponent<ItemManager>();
+        Items.itemCoinPrefab = ItemTemplates.Coin();
         var go = PlayerTemplates.CreateMount(MountType.Mount00Normal).Instantiate(new Vector3(0, -7, 0), Quaternion.Identity);
         Mount = go.GetComponent<MountController>()!;
         Mount.fireRateValueSource = () => FireRate;

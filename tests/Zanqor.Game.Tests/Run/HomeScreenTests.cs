@@ -1,3 +1,4 @@
+using Zanqor.Game.UI.Frontend;
 using Zanqor.Engine;
 using Zanqor.Game.Autoplay;
 using Zanqor.Game.Content;

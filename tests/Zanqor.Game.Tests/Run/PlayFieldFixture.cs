@@ -1,3 +1,4 @@
+using Zanqor.Game.Data;
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Content;
@@ -36,11 +37,12 @@ public sealed class PlayFieldFixture
         Gm.fightBossProgressBar = new GameObject("Bar", root.Transform).AddComponent<FightBossProgressBarController>();
         Gm.finalWaveWarning = new GameObject("Banner", root.Transform).AddComponent<FinalWaveWarningController>();
         Gm.playerManager = new GameObject("Players", root.Transform).AddComponent<PlayerManager>();
+        Gm.playerManager.mountPrefabs = PlayerTemplates.CreateMount;
         var tables = new MonsterTables();
-        Monster = GamePlayScene.MonsterPrefab(EnemyController.TypeEnemy.Monster00Normal, "virus_popcorn", tables);
+        Monster = MonsterBuilder.MonsterPrefab(EnemyController.TypeEnemy.Monster00Normal, "virus_popcorn", tables);
         Gm.waveManager.monsterCollections.Add(new MonsterTemplate(Monster, EnemyController.TypeEnemy.Monster00Normal));
         Gm.waveManager.monsterCollections.Add(new MonsterTemplate(
-            GamePlayScene.MonsterPrefab(EnemyController.TypeEnemy.Monster01Healer, "virus_healer", tables), EnemyController.TypeEnemy.Monster01Healer));
+            MonsterBuilder.MonsterPrefab(EnemyController.TypeEnemy.Monster01Healer, "virus_healer", tables), EnemyController.TypeEnemy.Monster01Healer));
     }
 
     /// <summary>Puts a bare mount (no gun) on the field at the position.</summary>
@@ -58,6 +60,7 @@ public sealed class PlayFieldFixture
     public Zanqor.Game.Items.ItemManager AddItems()
     {
         var items = new GameObject("Items").AddComponent<Zanqor.Game.Items.ItemManager>();
+        items.itemCoinPrefab = ItemTemplates.Coin();
         Gm.itemManager = items;
         return items;
     }
@@ -65,7 +68,7 @@ public sealed class PlayFieldFixture
     /// <summary>Spawns and runs one monster of the first kind.</summary>
     public EnemyController Spawn(int hp, int size, bool boss = false)
     {
-        var go = GamePools.Spawn(PoolNames.Monsters, Monster, Vector3.Zero, Quaternion.Identity);
+        var go = GamePools.Spawn(Constant.poolNameMonster, Monster, Vector3.Zero, Quaternion.Identity);
         var e = go.GetComponent<EnemyController>()!;
         e.Install(hp, size, boss, 0);
         e.Run();

@@ -15,8 +15,8 @@ public class MountAgainstMonsterTests
     private static EnemyController Monster(MountFixture f, float hp, Vector3 at)
     {
         f.Gm.enemyContainer ??= new GameObject("Enemies", f.Gm.Transform).AddComponent<EnemyContainerController>();
-        var prefab = GamePlayScene.MonsterPrefab(EnemyController.TypeEnemy.Monster00Normal, "virus_popcorn", new MonsterTables());
-        var go = GamePools.Spawn(PoolNames.Monsters, prefab, Vector3.Zero, Quaternion.Identity);
+        var prefab = MonsterBuilder.MonsterPrefab(EnemyController.TypeEnemy.Monster00Normal, "virus_popcorn", new MonsterTables());
+        var go = GamePools.Spawn(Constant.poolNameMonster, prefab, Vector3.Zero, Quaternion.Identity);
         var e = go.GetComponent<EnemyController>()!;
         e.Install((int)hp, 1, false, 0);
         e.Run();

@@ -1,3 +1,4 @@
+using Zanqor.Game.Data;
 using System.Collections;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
@@ -65,10 +66,10 @@ public sealed partial class PanelGameOverController : Behaviour
     /// <summary>Returns the pools' objects in order, then fades out and reloads the scene.</summary>
     public void LoadNextLevel()
     {
-        ClearPool(PoolNames.Effects, "Null Pool Effects");
-        ClearPool(PoolNames.Bosses, "Null Pool Bosses");
-        ClearPool(PoolNames.Monsters, "Null Pool Monsters");
-        ClearPool(PoolNames.Items, "Null Pool Items");
+        ClearPool(Constant.poolNameEffect, "Null Pool Effects");
+        ClearPool(Constant.poolNameBoss, "Null Pool Bosses");
+        ClearPool(Constant.poolNameMonster, "Null Pool Monsters");
+        ClearPool(Constant.poolNameItem, "Null Pool Items");
         StartRoutine(HideAndReload());
     }
 

@@ -1,14 +1,12 @@
 using Zanqor.Engine;
+using Zanqor.Game.Items;
 using Zanqor.Game.Weapons;
 
-namespace Zanqor.Game.Items;
+namespace Zanqor.Game.Content;
 
 /// <summary>Object templates of the drops, for the gameplay scene to register in its pools.</summary>
 public static class ItemTemplates
 {
-    /// <summary>Draw order of items and coins.</summary>
-    public const int SortingLayerItems = 25;
-
     private static Prefab? coin;
 
     /// <summary>A gold coin: its sprite and a <see cref="CoinController"/>, on the item layer.</summary>
@@ -17,7 +15,7 @@ public static class ItemTemplates
         var go = new GameObject("Coin") { Layer = PlayLayers.Item };
         var sr = go.AddComponent<SpriteRenderer>();
         sr.SetSprite("coin");
-        sr.SortingLayer = SortingLayerItems;
+        sr.SortingLayer = SceneLayers.Items;
         go.AddComponent<CoinController>();
         return go;
     });

@@ -2,16 +2,14 @@ using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Data;
 using Zanqor.Game.Enemies;
+using Zanqor.Game.Player;
 using Zanqor.Game.Weapons;
 
-namespace Zanqor.Game.Player;
+namespace Zanqor.Game.Content;
 
 /// <summary>Object templates of the mounts, one per mount type.</summary>
 public static class PlayerTemplates
 {
-    /// <summary>Draw order of the mount.</summary>
-    public const int SortingLayerMount = 20;
-
     private static readonly Dictionary<MountType, Prefab> mounts = new();
 
     /// <summary>Sprite name of a mount type's craft.</summary>
@@ -40,11 +38,11 @@ public static class PlayerTemplates
             var body = new GameObject("Body", go.Transform);
             var sr = body.AddComponent<SpriteRenderer>();
             sr.SetSprite(sprite);
-            sr.SortingLayer = SortingLayerMount;
+            sr.SortingLayer = SceneLayers.Mount;
             var core = new GameObject("Core", go.Transform);
             var coreSr = core.AddComponent<SpriteRenderer>();
             coreSr.SetSprite("spark");
-            coreSr.SortingLayer = SortingLayerMount + 1;
+            coreSr.SortingLayer = SceneLayers.Mount + 1;
             var circle = go.AddComponent<CircleCollider2D>();
             circle.Radius = 0.28f;
             var mount = go.AddComponent<MountController>();

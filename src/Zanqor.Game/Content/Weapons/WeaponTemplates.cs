@@ -1,22 +1,15 @@
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Data;
+using Zanqor.Game.Weapons;
 
-namespace Zanqor.Game.Weapons;
+namespace Zanqor.Game.Content;
 
 /// <summary>Object templates of the guns and bullets, for the gameplay scene to register in its pools.</summary>
 public static class WeaponTemplates
 {
-    /// <summary>Draw order of bullets.</summary>
-    public const int SortingLayerBullets = 15;
-
     private static readonly Dictionary<string, Prefab> bullets = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Prefab, Vector2> bodySizes = new();
     private static Prefab? mountGun;
-
-    /// <summary>Body size of a bullet template made here; a thin default for any other.</summary>
-    public static Vector2 BodySizeOf(Prefab? prefab) =>
-        prefab != null && bodySizes.TryGetValue(prefab, out var s) ? s : new Vector2(0.18f, 0.4f);
 
     /// <summary>
     /// A player bullet: a sprite (drawn at its own size), a box trigger of the bullet's body on the player-bullet layer and a
@@ -36,7 +29,7 @@ public static class WeaponTemplates
             };
             var sr = go.AddComponent<SpriteRenderer>();
             sr.SetSprite(sprite);
-            sr.SortingLayer = SortingLayerBullets;
+            sr.SortingLayer = SceneLayers.Bullets;
             var box = go.AddComponent<BoxCollider2D>();
             box.Size = body;
             var b = go.AddComponent<BulletController>();
@@ -49,7 +42,7 @@ public static class WeaponTemplates
             return go;
         });
         bullets[key] = prefab;
-        bodySizes[prefab] = body;
+        BulletBodies.Register(prefab, body);
         return prefab;
     }
 
