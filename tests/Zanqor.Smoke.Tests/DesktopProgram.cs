@@ -76,6 +76,8 @@ public static class DesktopProgram
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (underXvfb && !XvfbAvailable)
+            throw new InvalidOperationException("xvfb-run is not installed: the window test cannot run on a virtual screen (install the xvfb package).");
         if (underXvfb)
         {
             psi.FileName = FindOnPath("xvfb-run")!;
@@ -120,12 +122,20 @@ public static class DesktopProgram
     }
 }
 
-/// <summary>A test that needs a virtual screen; skipped, with the reason, where xvfb-run is not installed.</summary>
+/// <summary>
+/// A test that needs a virtual screen; skipped, with the reason, where xvfb-run is not installed on a
+/// developer machine. In CI (CI=true) it is never skipped: a missing virtual screen there is a missing
+/// install step, and the test fails saying so.
+/// </summary>
 public sealed class NeedsVirtualScreenFactAttribute : FactAttribute
 {
+    public static bool InCi =>
+        string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)
+        || Environment.GetEnvironmentVariable("CI") == "1";
+
     public NeedsVirtualScreenFactAttribute()
     {
-        if (!DesktopProgram.XvfbAvailable)
+        if (!DesktopProgram.XvfbAvailable && !InCi)
             Skip = "xvfb-run is not installed, so the window cannot be opened on a virtual screen (install the xvfb package).";
     }
 }

@@ -109,7 +109,7 @@ public sealed class AutoplayPilot : Behaviour
         var mount = gm.playerManager?.GetMount();
         if (mount == null || gm.enemyContainer == null) { Nudge(); return; }
         var mp = mount.Transform.Position;
-        var field = PlayField.CameraRect;
+        var field = Constant.RectOfCamera();
         TargetX = DensestColumn(gm.enemyContainer.listEnemies, mp.Y, field.XMin, field.Width, weights);
         if (!finger.DragToward(mp.X, TargetX, Time.UnscaledDeltaTime)) Nudge();
     }

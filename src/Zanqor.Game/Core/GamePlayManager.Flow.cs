@@ -5,8 +5,11 @@ namespace Zanqor.Game.Core;
 
 public partial class GamePlayManager
 {
-    /// <summary>The home framing's camera size, and the run's.</summary>
+    /// <summary>The home framing's camera size, and the run's, on a 9:16 screen.</summary>
     public const float HomeCameraSize = 3.6f, PlayCameraSize = 5.12f;
+
+    /// <summary>The run's camera size on this screen (taller on a tall screen, so the field keeps its width).</summary>
+    public static float RunCameraSize => PlayCameraSize * Util.ScreenFitting.ScreenAspect.CameraFactor;
 
     /// <summary>True once the home zoom has finished and touches may steer.</summary>
     public bool zoomInFinished;
@@ -79,13 +82,16 @@ public partial class GamePlayManager
 
     public void ZoomOut(float speed) => ZoomCamera(PlayCameraSize, speed, null);
 
-    /// <summary>Eases the main camera's orthographic size over the given seconds of game time.</summary>
+    /// <summary>
+    /// Eases the main camera's orthographic size over the given seconds of game time. The size is the
+    /// 9:16 one; the screen's fitting factor is applied on top, so a tall screen stays fitted.
+    /// </summary>
     public void ZoomCamera(float size, float seconds, Action? onComplete)
     {
         cameraZoom.Kill();
         var cam = Camera.Main;
         if (cam == null) { onComplete?.Invoke(); return; }
-        cameraZoom = cam.OrthoSizeTo(size, seconds).SetEase(Ease.OutQuad).OnComplete(onComplete);
+        cameraZoom = cam.OrthoSizeTo(size * Util.ScreenFitting.ScreenAspect.CameraFactor, seconds).SetEase(Ease.OutQuad).OnComplete(onComplete);
     }
 
     /// <summary>The first-touch handler: starts the run when the energy can be paid.</summary>
@@ -136,6 +142,7 @@ public partial class GamePlayManager
     {
         if (runEnded || currentState == State.endgame) return;
         runEnded = true;
+        RunData.RemoveBackAction(OpenPauseScreen);
         this.isWin = isWin;
         endGameCount++;
         RunData.NumberOfGamePlayedAdd();
@@ -164,15 +171,17 @@ public partial class GamePlayManager
         btnPause?.SetActive(false);
         panelGameOver?.Show(won);
         ZoomCamera(PlayCameraSize, 1f, null);
+        // The end screen owns the back key now: neither pausing nor closing a pause (which would ease
+        // the clock) may answer it.
         RunData.RemoveBackAction(OpenPauseScreen);
+        RunData.RemoveBackAction(ClosePauseScreen);
     }
 
     public void OpenPauseScreen()
     {
         if (!CheckLogicGamePlay.CheckCanPause(this)) return;
         currentSubState = SubState.pause;
-        timeScaleManager?.StopTweenTimeScale();
-        TimeScaleManager.timeScale = 0f;
+        TimeScaleManager.Freeze();
         panelPause?.SetActive(true);
         RunData.RemoveBackAction(OpenPauseScreen);
         RunData.SetBackAction(ClosePauseScreen);
@@ -180,6 +189,7 @@ public partial class GamePlayManager
 
     public void ClosePauseScreen()
     {
+        RunData.RemoveBackAction(ClosePauseScreen);
         if (currentSubState != SubState.pause) return;
         currentSubState = SubState.none;
         countPauseGame++;
@@ -188,16 +198,15 @@ public partial class GamePlayManager
         tsm?.StopTweenTimeScale();
         float target = tsm?.currenTimeScale ?? 1f;
         if (countPauseGame < 4 && tsm != null) tsm.TweenTimeScale(0.3f, target, 0.75f);
-        else TimeScaleManager.timeScale = target;
-        RunData.RemoveBackAction(ClosePauseScreen);
-        RunData.SetBackAction(OpenPauseScreen);
+        else TimeScaleManager.SetNow(target);
+        if (currentState == State.play) RunData.SetBackAction(OpenPauseScreen);
     }
 
     /// <summary>Abandons the run: the mount dies and the run ends as lost.</summary>
     public void Quit()
     {
         if (timeScaleManager != null) timeScaleManager.Reset();
-        else TimeScaleManager.timeScale = 1f;
+        else TimeScaleManager.SetNow(1f);
         MountDie();
     }
 

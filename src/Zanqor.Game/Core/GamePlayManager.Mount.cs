@@ -14,6 +14,7 @@ public partial class GamePlayManager
     public MountController? Mount => playerManager?.mountController;
     public bool MountExists => Mount != null && Mount.IsAlive;
     public bool IsMountFlying => MountExists && Mount!.currentState == MountController.State.fly;
+    public bool IsMountDying => MountExists && Mount!.IsDying;
     public bool IsMountDead => MountExists && Mount!.currentState == MountController.State.die;
     public bool IsCoinBonusActive => MountExists && Mount!.isCoinBonusActivated;
 

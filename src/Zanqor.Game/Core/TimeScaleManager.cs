@@ -10,6 +10,30 @@ public sealed class TimeScaleManager : Behaviour
     private float from, to, duration, elapsed;
     private Action? onFinished;
 
+    /// <summary>The scene's manager (the last one awake), so a write from anywhere can stop its tween first.</summary>
+    public static TimeScaleManager? Current { get; private set; }
+
+    protected override void Awake() => Current = this;
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>
+    /// Stops the clock now: any running ease (say, the one after a pause) is stopped first, so it can
+    /// never lift the scale again during a death flash.
+    /// </summary>
+    public static void Freeze() => SetNow(0f);
+
+    /// <summary>Sets the time scale at once, stopping any running ease first.</summary>
+    public static void SetNow(float value)
+    {
+        var m = Current;
+        if (m != null && m.IsAlive) m.StopTweenTimeScale();
+        timeScale = value;
+    }
+
     public static float timeScale
     {
         get => Time.TimeScale;

@@ -37,6 +37,16 @@ public static partial class Constant
         RebuildRectOfCamera();
     }
 
+    /// <summary>
+    /// The visible rectangle at the camera's resting place (the camera controller keeps it current each
+    /// frame; a shake does not move it). Computed from the main camera when nothing has set it yet.
+    /// </summary>
+    public static Rect RectOfCamera()
+    {
+        if (sizeOfCamera.LengthSquared() < 1e-10f) ReCalculateSizeOfCamera();
+        return rectOfCamera;
+    }
+
     /// <summary>True when the box of that size centred on the point lies wholly outside the visible area.</summary>
     public static bool IsOutOfCamera(Vector2 point, Vector2 size) => IsOutOf(point, size, positionOfCamera, SizeOfCamera());
 

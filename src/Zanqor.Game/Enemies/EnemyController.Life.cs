@@ -101,7 +101,7 @@ public partial class EnemyController
         parentEnemy = null;
         spawnedChildren.Clear();
 
-        var cam = PlayField.CameraRect;
+        var cam = Constant.RectOfCamera();
         float x = Rng.Range(cam.XMin + 0.2f, cam.XMax - 0.2f);
         var gm = GamePlayManager.instance;
         if (gm != null && gm.testMonsterMoveFromBottom)
@@ -188,7 +188,7 @@ public partial class EnemyController
         var p = Transform.Position;
         var c = new Vector2(p.X + bodyCharInfo.centerPos.X, p.Y + bodyCharInfo.centerPos.Y);
         var box = bodyCharInfo.sizeOnCamera * Transform.LocalScale.Y;
-        if (!PlayField.IsOutOfSceneGamePlay(c, box))
+        if (!Constant.IsOutOfSceneGamePlay(c, box))
         {
             canBeDamaged = true;
             checkingOnScreen = false;
@@ -210,7 +210,7 @@ public partial class EnemyController
         float left = p.X + bodyCharInfo.centerPos.X - w / 2f;
         float bottom = p.Y + bodyCharInfo.centerPos.Y - h / 2f;
         float right = left + w, top = bottom + h;
-        var cam = PlayField.CameraRect;
+        var cam = Constant.RectOfCamera();
 
         if (left < cam.XMin) direction.X = MathF.Abs(direction.X);
         if (right > cam.XMax) direction.X = -MathF.Abs(direction.X);

@@ -210,6 +210,9 @@ public class MountController : CharacterController
         SetUpHit(bullet.bulletInfo);
     }
 
+    /// <summary>True from a fatal hit on: while the revive offer waits, during the death flash and after.</summary>
+    public bool IsDying => _dying || currentState == State.die || (isInstalled && hp <= 0f);
+
     /// <summary>A hit by a monster's body (no bullet) or a bullet.</summary>
     public void SetUpHit(IBulletInfo? bulletInfo)
     {
@@ -223,7 +226,7 @@ public class MountController : CharacterController
         if (hp <= 0f)
         {
             if (gm?.btnPause != null) gm.btnPause.SetActive(false);
-            TimeScaleManager.timeScale = 0f;
+            TimeScaleManager.Freeze();
             isTemporaryImmortal = true;
             StopAllBehavior();
             onFatalHit?.Invoke();
@@ -232,7 +235,7 @@ public class MountController : CharacterController
                 OfferRevive();
                 return;
             }
-            TimeScaleManager.timeScale = 1f;
+            TimeScaleManager.SetNow(1f);
             Die();
         }
         else
@@ -255,7 +258,7 @@ public class MountController : CharacterController
         if (currentState == State.die || _dying) return;
         _dying = true;
         isTemporaryImmortal = true;
-        TimeScaleManager.timeScale = 0f;
+        TimeScaleManager.Freeze();
         StartRoutine(CoreFlash(dieFlashDuration));
         _afterDieFlash ??= AfterDieFlash;
         InvokeRealtime(_afterDieFlash, dieFlashDuration);
@@ -263,7 +266,7 @@ public class MountController : CharacterController
 
     private void AfterDieFlash()
     {
-        TimeScaleManager.timeScale = 1f;
+        TimeScaleManager.SetNow(1f);
         Audio.AudioManager.PlaySound(Audio.DataAudioList.Instance.listAudioInGamePlay.playerDie);
         currentState = State.die;
         gunController?.ResetData();

@@ -49,16 +49,21 @@ public class MountMovermentController : Behaviour
         RefreshBounds();
     }
 
-    /// <summary>Works out the drag scale and the clamp bounds from the main camera's view.</summary>
+    /// <summary>
+    /// Works out the drag scale and the clamp bounds from the run's camera view: the camera's place,
+    /// the screen's aspect and the run's camera size. The camera may still be at the home framing (the
+    /// touch that starts a run arrives before the zoom out), but a run is steered in the run's view,
+    /// so the first drag already reaches the edges and follows the finger 1:1.
+    /// </summary>
     public void RefreshBounds()
     {
         var cam = Camera.Main;
         if (cam == null || Screen.Height <= 0) return;
-        var p = cam.ScreenToWorldPoint(new Vector2(Screen.Width, Screen.Height));
         var c = cam.Transform.Position;
-        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Mount steering: top right of the screen at ({p.X:0.###}, {p.Y:0.###})");
-        screenToGameMultiplier = cam.VisibleSize.Y / Screen.Height;
-        float halfW = p.X - c.X, halfH = p.Y - c.Y;
+        float halfH = GamePlayManager.RunCameraSize;
+        float halfW = halfH * cam.Aspect;
+        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Mount steering: top right of the screen at ({c.X + halfW:0.###}, {c.Y + halfH:0.###})");
+        screenToGameMultiplier = 2f * halfH / Screen.Height;
         limLeft = c.X + edgeMargin - halfW;
         limRight = c.X + halfW - edgeMargin;
         limTop = c.Y + halfH - edgeMargin;

@@ -430,15 +430,13 @@ public abstract partial class IGunController
             if (list != null)
             {
                 var centre = shooter.Transform.Position;
-                var field = Data.Constant.sizeOfCamera;
                 for (int i = list.Count - 1; i >= 0; i--)
                 {
                     var e = list[i];
                     if (e == null || !e.IsAlive) { list.RemoveAt(i); continue; }
                     var p = e.Transform.Position;
                     var size = e.bodyCharInfo.sizeOnCamera;
-                    bool inScene = field == System.Numerics.Vector2.Zero
-                        || !Data.Constant.IsOutOf(new System.Numerics.Vector2(p.X, p.Y) + e.bodyCharInfo.centerPos, size, Data.Constant.positionOfCamera, field);
+                    bool inScene = !Data.Constant.IsOutOfSceneGamePlay(new System.Numerics.Vector2(p.X, p.Y) + e.bodyCharInfo.centerPos, size);
                     if (inScene && System.Numerics.Vector3.DistanceSquared(p, centre) <= 16f) count++;
                 }
             }

@@ -39,7 +39,7 @@ public class BulletHitTests
         PlayLayers.Configure(GameEngine.Current.Physics);
         var e = f.Spawn(10, 1);
         e.PauseMoving();
-        e.Transform.Position = new Vector3(0, Zanqor.Game.Core.PlayField.CameraRect.YMax + 2f, 0);
+        e.Transform.Position = new Vector3(0, Zanqor.Game.Data.Constant.RectOfCamera().YMax + 2f, 0);
         Assert.False(e.canBeDamaged);
         var b = Shoot(f, e.Transform.Position, 3f, false);
         f.Host.Run(3);

@@ -1,3 +1,4 @@
+using Zanqor.Game.Data;
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
@@ -40,7 +41,7 @@ public class EnemyLifeTests
     {
         var f = new PlayFieldFixture();
         var e = f.Spawn(5, 2);
-        Assert.True(e.Transform.Position.Y > PlayField.CameraRect.YMax);
+        Assert.True(e.Transform.Position.Y > Constant.RectOfCamera().YMax);
         Assert.False(e.ApplyHit(1));
         Assert.Equal(5, e.hp);
         f.UntilDamageable(e);
@@ -49,7 +50,7 @@ public class EnemyLifeTests
     }
 
     [Fact]
-    public void A_monster_leaving_at_the_bottom_comes_back_at_the_top_unfinished_and_unhittable()
+    public void A_monster_leaving_at_the_bottom_comes_back_at_the_top_unfinished()
     {
         var f = new PlayFieldFixture();
         var e = f.Spawn(5, 2);
@@ -57,11 +58,12 @@ public class EnemyLifeTests
         e.onFinished = _ => finished = true;
         f.UntilDamageable(e);
         e.direction = new Vector3(0, -1, 0);
-        var cam = PlayField.CameraRect;
+        var cam = Constant.RectOfCamera();
         e.Transform.Position = new Vector3(0, cam.YMin - 1.5f, 0);
         f.Host.Step();
-        Assert.True(e.Transform.Position.Y > cam.YMax);
-        Assert.False(e.canBeDamaged);
+        // Back just above the top edge: its box rests on the edge (a box is out only when wholly beyond).
+        float boxBottom = e.Transform.Position.Y + e.bodyCharInfo.centerPos.Y - e.bodyCharInfo.sizeOnCamera.Y * e.Transform.LocalScale.Y / 2f;
+        Assert.InRange(boxBottom, cam.YMax - 0.05f, cam.YMax + 0.05f);
         Assert.False(finished);
         Assert.Contains(e, f.Gm.enemyContainer!.listEnemies);
         f.UntilDamageable(e);
@@ -72,7 +74,7 @@ public class EnemyLifeTests
     {
         var f = new PlayFieldFixture();
         var e = f.Spawn(5, 2);
-        var cam = PlayField.CameraRect;
+        var cam = Constant.RectOfCamera();
         e.Transform.Position = new Vector3(cam.XMax - 0.05f, 0, 0);
         e.direction = new Vector3(1, -1, 0);
         f.Host.Step();

@@ -11,13 +11,13 @@ public sealed class GameScenario : IDisposable
     public readonly HeadlessHost Host;
     public readonly string DataDir;
 
-    public GameScenario(bool autoplay = true, int seed = 7, int level = 0, string? assets = null)
+    public GameScenario(bool autoplay = true, int seed = 7, int level = 0, string? assets = null, int screenWidth = Screen.DefaultWidth, int screenHeight = Screen.DefaultHeight)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zanqor-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         ResetStatics();
         GamePlayScene.Tables = null;
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, screenWidth, screenHeight);
         var options = new GameOptions { DataDirectory = DataDir, Seed = seed, Autoplay = autoplay, Headless = true, Mute = true, Level = level, AssetsDirectory = assets };
         GameBootstrap.Install(Host.Engine, options);
         Host.Engine.Scenes.LoadSceneNow(GameBootstrap.FirstScene);

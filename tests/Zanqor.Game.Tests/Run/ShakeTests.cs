@@ -58,9 +58,9 @@ public class ShakeTests
     public void The_play_field_does_not_move_with_the_shake()
     {
         var (host, shake) = Build();
-        var rest = PlayField.CameraRect;
+        var rest = Constant.RectOfCamera();
         shake.SetUpShakeLocalPoint(1f, 0.3f);
         host.Run(4);
-        Assert.Equal(rest, PlayField.CameraRect);
+        Assert.Equal(rest, Constant.RectOfCamera());
     }
 }

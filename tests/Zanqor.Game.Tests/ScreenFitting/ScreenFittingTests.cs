@@ -50,24 +50,42 @@ public class ScreenFittingTests : IDisposable
     }
 
     [Theory]
-    // screen, camera half height, play field, canvas match, background scale
+    // screen, run camera half height, play field, canvas match, background scale
     [InlineData(540, 960, 5.12f, 5.76f, 10.24f, 1f, 1f)]              // 9:16 as designed
     [InlineData(1080, 2340, 6.24f, 5.76f, 12.48f, 0f, 1.21875f)]      // 9:19.5 phone: keep the width
     [InlineData(1536, 2048, 5.12f, 7.68f, 10.24f, 1f, 1.33333f)]      // 3:4 tablet: keep the height
-    public void CameraCanvasAndBackgroundFitTheScreen(int width, int height, float ortho, float playW, float playH, float match, float bgScale)
+    public void The_gameplay_scene_fits_its_camera_canvas_and_background_to_the_screen(int width, int height, float ortho, float playW, float playH, float match, float bgScale)
     {
-        Build(width, height);
-        Assert.Equal(ortho, camera.OrthographicSize, 2);
+        using var s = new Zanqor.Game.Tests.Run.GameScenario(autoplay: false, screenWidth: width, screenHeight: height);
+        s.Host.Run(2);
+        var cam = Camera.Main!;
+        Assert.Equal(ortho, cam.OrthographicSize, 2);
         Assert.Equal(playW, Constant.sizeOfSceneGamePlay.X, 2);
         Assert.Equal(playH, Constant.sizeOfSceneGamePlay.Y, 2);
-        Assert.Equal(Constant.sizeOfSceneGamePlay, Constant.SizeOfCamera());
-        Assert.Equal(match, scaler.MatchWidthOrHeight);
-        Assert.Equal(bgScale, background.Transform.LocalScale.X, 4);
-        Assert.Equal(bgScale, background.Transform.LocalScale.Z, 4);
-        // The canvas shows the reference width on tall phones and the reference height otherwise.
-        var canvasSize = safePanel.ParentRectTransform!.Size;
+        var canvasScaler = GameObject.Find("Canvas")!.GetComponent<CanvasScaler>()!;
+        Assert.Equal(match, canvasScaler.MatchWidthOrHeight);
+        var bg = GameObject.Find("Background")!;
+        Assert.Equal(bgScale, bg.Transform.LocalScale.X, 4);
+        // The canvas shows the reference width on tall screens and the reference height otherwise.
+        var canvasSize = canvasScaler.GameObject.GetComponent<Canvas>()!.Size;
         if (match == 0f) Assert.Equal(1080f, canvasSize.X, 1);
         else Assert.Equal(1920f, canvasSize.Y, 1);
+
+        // The home framing and the run's zoom are relative to the fitted size: the tall fit holds.
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        Assert.Equal(Zanqor.Game.Core.GamePlayManager.HomeCameraSize * ortho / 5.12f, cam.OrthographicSize, 2);
+        var c = new Vector2(Screen.Width / 2f, Screen.Height * 0.3f);
+        Input.PushFingerDown(0, c);
+        s.Host.Step();
+        Input.PushFingerMove(0, c + new Vector2(10, 0));
+        s.Host.Step();
+        Input.PushFingerUp(0, c);
+        s.Host.RunSeconds(1.2f);
+        Assert.Equal(Zanqor.Game.Core.GamePlayManager.State.play, gm.currentState);
+        Assert.Equal(ortho, cam.OrthographicSize, 2);
+        Assert.Equal(playH, Constant.sizeOfSceneGamePlay.Y, 2);
+        Assert.Equal(playH, Constant.SizeOfCamera().Y, 2);
     }
 
     [Fact]

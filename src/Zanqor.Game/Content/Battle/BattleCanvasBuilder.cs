@@ -16,6 +16,8 @@ public static class BattleCanvasBuilder
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = 0.5f;
         canvasObject.AddComponent<GraphicRaycaster>();
+        // Matches the width on tall screens and the height otherwise.
+        canvasObject.AddComponent<Util.ScreenFitting.CanvasIphoneXSupport>().canvasScaler = scaler;
         return canvasObject.Transform;
     }
 }

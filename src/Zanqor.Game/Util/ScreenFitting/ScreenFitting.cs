@@ -13,7 +13,21 @@ public static class ScreenAspect
     /// <summary>Below this the screen counts as tall: keep the width, grow the height.</summary>
     public const float TallBelow = 0.56f;
 
-    public static float Current => (float)Screen.Width / Screen.Height;
+    public static float Current => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : Designed;
+
+    /// <summary>
+    /// How much taller than its 9:16 size the camera is on this screen: 9:16 ÷ the aspect on a tall
+    /// screen (the play field keeps its width), 1 otherwise. Every camera size the game asks for is
+    /// multiplied by it, so zooming never undoes the fit.
+    /// </summary>
+    public static float CameraFactor
+    {
+        get
+        {
+            float a = Current;
+            return a > 0f && a < TallBelow ? Designed / a : 1f;
+        }
+    }
 
     /// <summary>Whether the game runs on an iPhone (never on the desktop; tests can pretend).</summary>
     public static bool RunsOnIPhone => iPhoneOverride ?? OperatingSystem.IsIOS();
@@ -27,7 +41,7 @@ public static class ScreenAspect
 public sealed class CameraIphoneXSupport : Behaviour
 {
     public Camera? mainCamera;
-    private float baseSize = -1f;
+    private float baseSize = -1f, appliedFactor = 1f;
     private Action? onResized;
 
     protected override void Start() => Fit();
@@ -48,12 +62,16 @@ public sealed class CameraIphoneXSupport : Behaviour
         mainCamera ??= GetComponent<Camera>();
         var cam = mainCamera;
         if (cam == null || !cam.IsAlive) return;
-        // The authored size is the 9:16 size; a resize fits from it again rather than from the grown one.
-        if (baseSize <= 0) baseSize = cam.OrthographicSize;
-        float a = ScreenAspect.Current;
-        cam.OrthographicSize = a < ScreenAspect.TallBelow ? baseSize * ScreenAspect.Designed / a : baseSize;
+        // The authored size is the 9:16 size. A resize re-fits the size the camera has now (it may be
+        // zoomed) by the change of factor, so the zoom is kept and the fit never compounds.
+        float factor = ScreenAspect.CameraFactor;
+        if (baseSize <= 0) { baseSize = cam.OrthographicSize; appliedFactor = 1f; }
+        cam.OrthographicSize = cam.OrthographicSize * factor / appliedFactor;
+        appliedFactor = factor;
         Constant.ReCalculateSizeOfCamera();
-        Constant.sizeOfSceneGamePlay = Constant.sizeOfCamera;
+        // The play field is the camera's view at its authored (run) size, not at a zoom.
+        float height = baseSize * factor * 2f;
+        Constant.sizeOfSceneGamePlay = new Vector2(height * cam.Aspect, height);
     }
 }
 

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Data;
+using Zanqor.Game.Player;
+
+namespace Zanqor.Game.Tests.Run;
+
+/// <summary>The run's steering, clock and pause rules, met where the player meets them: in the gameplay scene.</summary>
+public class PlayPathTests
+{
+    private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height * 0.3f);
+
+    /// <summary>Starts a run with a short drag and waits until the mount flies.</summary>
+    private static GamePlayManager StartRun(GameScenario s)
+    {
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        Input.PushFingerDown(0, Centre);
+        s.Host.Step();
+        Input.PushFingerMove(0, Centre + new Vector2(6, 0));
+        s.Host.Step();
+        Input.PushFingerUp(0, Centre + new Vector2(6, 0));
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.State.play, gm.currentState);
+        return gm;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]     // 9:16
+    [InlineData(1080, 2340)]   // a tall phone: the field keeps its width
+    public void The_touch_that_starts_the_run_steers_in_the_runs_view_one_to_one_and_reaches_the_edge(int width, int height)
+    {
+        using var s = new GameScenario(autoplay: false, screenWidth: width, screenHeight: height);
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        // The camera is still at the home framing when the run-starting touch lands.
+        Assert.True(Camera.Main!.OrthographicSize < GamePlayManager.RunCameraSize - 1f);
+        var move = gm.Mount!.movermentController!;
+        var p = Centre;
+        Input.PushFingerDown(0, p);
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.State.play, gm.currentState);
+        float x0 = move.mountPosition.X;
+        p += new Vector2(-100, 0);
+        Input.PushFingerMove(0, p);
+        s.Host.Step();
+        // World units per pixel of the run's view: its height (2 × 5.12 × the fit) over the screen's.
+        float perPixel = 2f * GamePlayManager.RunCameraSize / Screen.Height;
+        Assert.Equal(x0 - 100 * perPixel, move.mountPosition.X, 3);
+        // Far left, finger still down and the zoom still under way.
+        for (int i = 0; i < 12; i++)
+        {
+            p += new Vector2(-Screen.Width / 6f, 0);
+            Input.PushFingerMove(0, p);
+            s.Host.Step();
+        }
+        float halfWidth = 5.76f / 2f;
+        Assert.Equal(-(halfWidth - MountMovermentController.edgeMargin), move.mountPosition.X, 2);
+        Assert.True(s.Host.RunUntil(() => gm.Mount.Transform.Position.X < -(halfWidth - 0.45f), 120));
+        Input.PushFingerUp(0, p);
+        s.Host.Step();
+    }
+
+    [Fact]
+    public void A_fatal_hit_just_after_a_pause_freezes_the_clock_for_the_whole_death_flash()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = StartRun(s);
+        s.Host.RunSeconds(2f);
+        gm.OpenPauseScreen();
+        gm.ClosePauseScreen();
+        s.Host.Step();
+        Assert.True(gm.timeScaleManager!.IsTweeningTimeScale());
+        gm.Mount!.SetUpHit(null);
+        Assert.Equal(0f, Time.TimeScale);
+        // The ease that was lifting the scale after the pause must not lift it again.
+        for (int i = 0; i < (int)(MountController.dieFlashDuration * 60) - 3; i++)
+        {
+            s.Host.Step();
+            Assert.Equal(0f, Time.TimeScale);
+        }
+        Assert.False(gm.timeScaleManager.IsTweeningTimeScale());
+        Assert.True(s.Host.RunUntil(() => gm.panelGameOver!.shown, 600));
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Nothing_pauses_a_dying_mount_and_the_back_key_on_the_end_screen_leaves_the_clock_alone()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = StartRun(s);
+        s.Host.RunSeconds(2f);
+        gm.Mount!.SetUpHit(null);
+        Assert.True(gm.IsMountDying);
+        // The back key, the pause button and a focus loss, during the flash and while the end waits.
+        int frames = 0;
+        while (!gm.panelGameOver!.shown && frames++ < 600)
+        {
+            if (frames % 10 == 1) Input.PushBackKey();
+            if (frames % 10 == 4) gm.OpenPauseScreen();
+            if (frames % 10 == 7) { GameEngine.Current.SendApplicationPause(true); GameEngine.Current.SendApplicationPause(false); }
+            s.Host.Step();
+            Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+            Assert.False(gm.panelPause!.ActiveSelf);
+        }
+        Assert.True(gm.panelGameOver.shown);
+        float scale = Time.TimeScale;
+        for (int i = 0; i < 30; i++)
+        {
+            Input.PushBackKey();
+            s.Host.Step();
+            Assert.Equal(scale, Time.TimeScale);
+            Assert.False(gm.timeScaleManager!.IsTweeningTimeScale());
+            Assert.False(gm.panelPause!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Two_pause_requests_then_one_resume_leave_the_run_running()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = StartRun(s);
+        s.Host.RunSeconds(1f);
+        gm.OpenPauseScreen();
+        GameEngine.Current.SendApplicationPause(true);
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.SubState.pause, gm.currentSubState);
+        Input.PushBackKey();
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+        Assert.False(gm.panelPause!.ActiveSelf);
+        s.Host.RunSeconds(1f);
+        Assert.Equal(1f, Time.TimeScale, 3);
+        Assert.Equal(1, gm.countPauseGame);
+    }
+
+    [Fact]
+    public void On_a_tall_screen_a_monster_becomes_hittable_as_soon_as_it_shows_in_the_taller_field()
+    {
+        using var s = new GameScenario(autoplay: false, screenWidth: 1080, screenHeight: 2340);
+        var gm = StartRun(s);
+        Assert.True(s.Host.RunUntil(() => gm.enemyContainer!.listEnemies.Count > 0, 600));
+        var e = gm.enemyContainer!.listEnemies[0];
+        Assert.False(e.canBeDamaged);
+        Assert.True(s.Host.RunUntil(() => e.canBeDamaged, 600));
+        // It became hittable on entering the tall field (top 6.24), well above the 9:16 field's top (5.12).
+        float half = e.bodyCharInfo.sizeOnCamera.Y * e.Transform.LocalScale.Y / 2f;
+        float bottom = e.Transform.Position.Y + e.bodyCharInfo.centerPos.Y - half;
+        Assert.InRange(bottom, 5.5f, 6.24f);
+    }
+}
