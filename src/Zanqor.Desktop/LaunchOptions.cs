@@ -13,6 +13,9 @@ public sealed record LaunchOptions
     /// <summary>Write the last frame to this PNG file.</summary>
     public string? Screenshot { get; init; }
     public bool Stats { get; init; }
+    /// <summary>The window's size in pixels (0 = fit the display).</summary>
+    public int WindowWidth { get; init; }
+    public int WindowHeight { get; init; }
     public bool Headless => Game.Headless;
 }
 

@@ -12,8 +12,8 @@ using EColor = Zanqor.Engine.Color;
 namespace Zanqor.Desktop;
 
 /// <summary>
-/// The desktop window: runs the engine at a fixed 60 frames a second and draws its scene into a 9:16
-/// picture, letterboxed inside the window.
+/// The desktop window: runs the engine at a fixed 60 frames a second and draws its scene into the
+/// window at the window's own aspect (the game fits itself to it; see <see cref="GameView"/>).
 /// </summary>
 public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 {
@@ -31,7 +31,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? spriteBatch;
     private SpriteAtlas? atlas;
     private AudioOutput? audio;
-    private Letterbox view;
+    private GameView view;
     private long frames;
     private bool finishing, quitSent, pausedSent;
     private float resizeSettle;
@@ -69,19 +69,25 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         int displayHeight = 0;
         try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
         catch (Exception) { /* no display mode to read: keep the default size */ }
-        var (w, h) = Letterbox.WindowSizeFor(displayHeight);
+        var (w, h) = options.WindowWidth > 0 && options.WindowHeight > 0
+            ? (options.WindowWidth, options.WindowHeight)
+            : GameView.WindowSizeFor(displayHeight);
         windowedWidth = w;
         windowedHeight = h;
         graphics.PreferredBackBufferWidth = w;
         graphics.PreferredBackBufferHeight = h;
         if (options.Fullscreen) SetFullscreen(true);
         graphics.ApplyChanges();
+        // Mouse and key events are collected as they arrive, so nothing shorter than a frame is lost.
+        HostEvents.Start();
+        input.UsesEventQueue = HostEvents.Available;
 
         engine = new GameEngine(options.Game.Seed);
         UpdateView();
         // Open the sound first: without a device the game is set up as muted and renders no samples.
         audio = AudioOutput.Create(options.Game.Mute);
         GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true });
+        Log.Info(HostEvents.Available ? "Input: mouse and key events are queued as they arrive." : "Input: the window library's events cannot be watched; devices are sampled once a frame.");
 
         Exiting += (_, _) => SendQuit();
         Window.ClientSizeChanged += OnClientSizeChanged;
@@ -123,7 +129,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private void UpdateView()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        var next = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var next = GameView.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         if (next.Width <= 0 || next.Height <= 0) return; // minimised: keep the last picture size
         if (next != view)
         {
@@ -140,6 +146,14 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         input.Poll(view, IsActive);
         if (input.FullscreenToggleRequested) SetFullscreen(!graphics.IsFullScreen, apply: true);
 
+        // The game asks not to run in the background: while the window is away (and the game has
+        // paused itself) no frames are simulated. A scripted run (fixed frame count) always runs.
+        if (pausedSent && !Zanqor.Game.Core.ApplicationManager.RunInBackground && options.Frames <= 0)
+        {
+            work.Stop();
+            base.Update(gameTime);
+            return;
+        }
         engine.Tick(FrameSeconds);
         frames++;
         audio?.Sync(engine.Audio);
@@ -227,7 +241,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
     private bool resizing;
 
-    /// <summary>The player resized the window: the back buffer follows it; the picture is letterboxed next frame.</summary>
+    /// <summary>The player resized the window: the back buffer follows it; the game fits itself to it next frame.</summary>
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (resizing || graphics.IsFullScreen) return;

@@ -9,25 +9,26 @@ namespace Zanqor.Smoke.Tests;
 public sealed class HostPartsTests
 {
     [Theory]
-    [InlineData(540, 960, 0, 0, 540, 960)]      // exactly 9:16
-    [InlineData(1920, 1080, 656, 0, 608, 1080)] // wide: bars left and right
-    [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: bars above and below
-    [InlineData(541, 960, 0, 0, 540, 960)]      // odd pixel left over
+    [InlineData(540, 960, 0, 0, 540, 960)]      // 9:16 fills the window
+    [InlineData(1080, 2340, 0, 0, 1080, 2340)]  // a tall phone's shape fills it too: the game shows more height
+    [InlineData(768, 1024, 0, 0, 768, 1024)]    // 3:4 fills it: the game shows more width
+    [InlineData(1920, 1080, 555, 0, 810, 1080)] // wider than 3:4: bars left and right
+    [InlineData(400, 2000, 0, 500, 400, 1000)]  // narrower than any phone: bars above and below
     [InlineData(1, 1, 0, 0, 1, 1)]
     [InlineData(0, 960, 0, 0, 0, 0)]            // minimised
-    public void Picture_is_the_largest_centred_9_by_16_rectangle(int ww, int wh, int x, int y, int w, int h) =>
-        Assert.Equal(new Letterbox(x, y, w, h), Letterbox.Fit(ww, wh));
+    public void The_picture_is_the_window_unless_the_window_is_stranger_than_any_screen(int ww, int wh, int x, int y, int w, int h) =>
+        Assert.Equal(new GameView(x, y, w, h), GameView.Fit(ww, wh));
 
     [Fact]
-    public void Window_positions_become_screen_positions_from_the_lower_left()
+    public void Window_positions_become_screen_positions_from_the_lower_left_bars_included()
     {
-        var box = Letterbox.Fit(1920, 1080); // 608 × 1080 at x 656
-        var p = box.ToScreen(656 + 100, 1080 - 30, out bool inside);
+        var view = GameView.Fit(1920, 1080); // 810 × 1080 at x 555
+        var p = view.ToScreen(555 + 100, 1080 - 30, out bool inside);
         Assert.True(inside);
         Assert.Equal(new Vector2(100, 30), p);
-        var outside = box.ToScreen(10, 500, out inside);
+        var outside = view.ToScreen(10, 500, out inside);
         Assert.False(inside);
-        Assert.Equal(0, outside.X); // clamped into the picture
+        Assert.Equal(0, outside.X); // clamped onto the picture's edge
     }
 
     [Theory]
@@ -35,7 +36,55 @@ public sealed class HostPartsTests
     [InlineData(1000, 506, 900)]   // 960 is more than 90 % of 1000
     [InlineData(0, 540, 960)]      // unknown display
     public void Window_opens_at_a_size_that_fits_the_display(int display, int w, int h) =>
-        Assert.Equal((w, h), Letterbox.WindowSizeFor(display));
+        Assert.Equal((w, h), GameView.WindowSizeFor(display));
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_and_drags_over_a_bar_reach_the_game_in_order()
+    {
+        var host = new HeadlessHost(1, 810, 1080);
+        var seen = new List<(FingerPhase Phase, Vector2 Pos)>();
+        Action<FingerEvent> record = e => seen.Add((e.Phase, e.ScreenPosition));
+        Input.FingerDown += record;
+        Input.FingerMoved += record;
+        Input.FingerUp += record;
+        try
+        {
+            var view = GameView.Fit(1920, 1080);
+            var bridge = new Zanqor.Desktop.Input.InputBridge { UsesEventQueue = true };
+            Zanqor.Desktop.Input.HostEvents.Clear();
+            // Down and up between two frames: a fast click.
+            Zanqor.Desktop.Input.HostEvents.Add(new() { Kind = Zanqor.Desktop.Input.HostEventKind.PointerDown, Code = 1, X = 955, Y = 540 });
+            Zanqor.Desktop.Input.HostEvents.Add(new() { Kind = Zanqor.Desktop.Input.HostEventKind.PointerUp, Code = 1, X = 955, Y = 540 });
+            bridge.DrainQueue(view, windowActive: true, touching: false);
+            host.Step();
+            Assert.Equal(new[] { FingerPhase.Down, FingerPhase.Up }, seen.Select(e => e.Phase));
+            seen.Clear();
+            // A press on the left bar, then absolute moves while held: the finger follows, clamped onto the picture.
+            Zanqor.Desktop.Input.HostEvents.Add(new() { Kind = Zanqor.Desktop.Input.HostEventKind.PointerDown, Code = 1, X = 100, Y = 540 });
+            Zanqor.Desktop.Input.HostEvents.Add(new() { Kind = Zanqor.Desktop.Input.HostEventKind.PointerMove, X = 700, Y = 540 });
+            Zanqor.Desktop.Input.HostEvents.Add(new() { Kind = Zanqor.Desktop.Input.HostEventKind.PointerMove, X = 800, Y = 540 });
+            bridge.DrainQueue(view, windowActive: true, touching: false);
+            host.Step();
+            Assert.Equal(new[] { FingerPhase.Down, FingerPhase.Moved, FingerPhase.Moved }, seen.Select(e => e.Phase));
+            Assert.Equal(0f, seen[0].Pos.X);
+            Assert.Equal(145f, seen[1].Pos.X);
+            Assert.Equal(245f, seen[2].Pos.X);
+            seen.Clear();
+            // An escape press between frames is one back key.
+            Zanqor.Desktop.Input.HostEvents.Add(new() { Kind = Zanqor.Desktop.Input.HostEventKind.KeyDown, Code = Zanqor.Desktop.Input.HostEvents.KeyEscape });
+            Zanqor.Desktop.Input.HostEvents.Add(new() { Kind = Zanqor.Desktop.Input.HostEventKind.PointerUp, Code = 1, X = 800, Y = 540 });
+            bridge.DrainQueue(view, windowActive: true, touching: false);
+            host.Step();
+            Assert.True(Input.BackKeyPressed);
+            Assert.Equal(FingerPhase.Up, Assert.Single(seen).Phase);
+        }
+        finally
+        {
+            Input.FingerDown -= record;
+            Input.FingerMoved -= record;
+            Input.FingerUp -= record;
+        }
+    }
 
     [Fact]
     public void Packed_rectangles_stay_inside_the_page_and_never_overlap()

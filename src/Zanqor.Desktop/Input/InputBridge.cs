@@ -8,8 +8,10 @@ namespace Zanqor.Desktop.Input;
 /// <summary>
 /// Turns the mouse, touch screen, keyboard and gamepad into the engine's fingers and back key.
 /// The left mouse button is finger 0; touches use their own indices (and then the mouse, which the
-/// system also moves for touches, is ignored). Escape, the mouse's back button and the gamepad's Back
-/// are the back key.
+/// system also moves for touches, is ignored). Escape, the mouse's side button and the gamepad's Back
+/// are the back key. Mouse and key events are taken from <see cref="HostEvents"/> in the order they
+/// happened, so a click shorter than a frame is a down and an up; where that queue is not available
+/// the devices are sampled once a frame. A press anywhere in the window counts, bars included.
 /// </summary>
 public sealed class InputBridge
 {
@@ -28,18 +30,69 @@ public sealed class InputBridge
     /// <summary>Set when F11 was pressed this frame.</summary>
     public bool FullscreenToggleRequested { get; private set; }
 
+    /// <summary>Whether events are queued as they arrive (rather than sampled per frame).</summary>
+    public bool UsesEventQueue { get; set; } = HostEvents.Available;
+
     /// <summary>Reads the devices and pushes this frame's events to the engine.</summary>
-    public void Poll(Letterbox view, bool windowActive)
+    public void Poll(GameView view, bool windowActive)
     {
         FullscreenToggleRequested = false;
         bool touching = PollTouch(view);
+        if (UsesEventQueue) DrainQueue(view, windowActive, touching);
+        else SampleMouseAndKeys(view, windowActive, touching);
 
+        bool padBack = false;
+        try { padBack = GamePad.GetState(0).Buttons.Back == ButtonState.Pressed; }
+        catch (Exception) { /* no gamepad support on this system */ }
+        if (windowActive && padBack && !padBackWas) EInput.PushBackKey();
+        padBackWas = padBack;
+    }
+
+    /// <summary>Hands the queued mouse and key events to the engine, in order.</summary>
+    public void DrainQueue(GameView view, bool windowActive, bool touching)
+    {
+        while (HostEvents.TryTake(out var e))
+        {
+            if (!windowActive) continue;
+            switch (e.Kind)
+            {
+                case HostEventKind.PointerDown:
+                    if (e.Code == HostEvents.ButtonSide) { EInput.PushBackKey(); break; }
+                    if (e.Code != HostEvents.ButtonLeft || touching || mouseDown) break;
+                    mouseLast = view.ToScreen(e.X, e.Y, out _);
+                    EInput.PushFingerDown(0, mouseLast);
+                    mouseDown = true;
+                    break;
+                case HostEventKind.PointerMove:
+                    if (!mouseDown) break;
+                    var pos = view.ToScreen(e.X, e.Y, out _);
+                    if (pos != mouseLast) EInput.PushFingerMove(0, pos);
+                    mouseLast = pos;
+                    break;
+                case HostEventKind.PointerUp:
+                    if (e.Code != HostEvents.ButtonLeft || !mouseDown) break;
+                    mouseLast = view.ToScreen(e.X, e.Y, out _);
+                    EInput.PushFingerUp(0, mouseLast);
+                    mouseDown = false;
+                    break;
+                case HostEventKind.KeyDown:
+                    if (e.Code == HostEvents.KeyEscape) EInput.PushBackKey();
+                    else if (e.Code == HostEvents.KeyF11) FullscreenToggleRequested = true;
+                    break;
+            }
+        }
+        if (touching && mouseDown) { EInput.PushFingerUp(0, mouseLast); mouseDown = false; }
+    }
+
+    // Without the event queue: the mouse and keys as they are at this frame.
+    private void SampleMouseAndKeys(GameView view, bool windowActive, bool touching)
+    {
         var mouse = Mouse.GetState();
         if (!touching && windowActive)
         {
-            var pos = view.ToScreen(mouse.X, mouse.Y, out bool inside);
+            var pos = view.ToScreen(mouse.X, mouse.Y, out _);
             bool pressed = mouse.LeftButton == ButtonState.Pressed;
-            if (pressed && !mouseDown && inside)
+            if (pressed && !mouseDown)
             {
                 EInput.PushFingerDown(0, pos);
                 mouseDown = true;
@@ -66,21 +119,17 @@ public sealed class InputBridge
         var keys = Keyboard.GetState();
         bool escape = keys.IsKeyDown(Keys.Escape);
         bool f11 = keys.IsKeyDown(Keys.F11);
-        bool padBack = false;
-        try { padBack = GamePad.GetState(0).Buttons.Back == ButtonState.Pressed; }
-        catch (Exception) { /* no gamepad support on this system */ }
-
-        if (windowActive && ((escape && !escapeWas) || (xButton && !xButtonWas) || (padBack && !padBackWas))) EInput.PushBackKey();
+        if (windowActive && ((escape && !escapeWas) || (xButton && !xButtonWas))) EInput.PushBackKey();
         if (windowActive && f11 && !f11Was) FullscreenToggleRequested = true;
         escapeWas = escape;
         xButtonWas = xButton;
-        padBackWas = padBack;
         f11Was = f11;
     }
 
     /// <summary>Lifts every finger (the window lost focus); the game never sees a finger stuck down.</summary>
     public void ReleaseAll()
     {
+        HostEvents.Clear();
         if (mouseDown) { EInput.PushFingerUp(0, mouseLast); mouseDown = false; }
         for (int i = 0; i < MaxTouches; i++)
         {
@@ -90,7 +139,7 @@ public sealed class InputBridge
         }
     }
 
-    private bool PollTouch(Letterbox view)
+    private bool PollTouch(GameView view)
     {
         TouchCollection touches;
         try { touches = TouchPanel.GetState(); }
@@ -99,12 +148,12 @@ public sealed class InputBridge
         foreach (var t in touches)
         {
             any = true;
-            var pos = view.ToScreen(t.Position.X, t.Position.Y, out bool inside);
+            var pos = view.ToScreen(t.Position.X, t.Position.Y, out _);
             int slot = SlotOf(t.Id);
             switch (t.State)
             {
                 case TouchLocationState.Pressed:
-                    if (slot >= 0 || !inside) break;
+                    if (slot >= 0) break;
                     slot = FreeSlot();
                     if (slot < 0) break;
                     touchIds[slot] = t.Id;
