@@ -122,20 +122,60 @@ public class BattleHudTests
     }
 
     [Fact]
-    public void The_banner_fades_in_and_out_and_scrolls_its_strips_only_for_a_boss()
+    public void The_banner_fades_pulses_and_scrolls_its_strips_by_its_numbers_in_the_gameplay_scene()
     {
-        var f = new PlayFieldFixture();
-        var banner = f.Gm.finalWaveWarning!;
+        using var s = new GameScenario(autoplay: false);
+        s.Host.Run(2);
+        var banner = s.Gm!.finalWaveWarning!;
         banner.Show("Final Wave", false);
-        f.Host.RunSeconds(1.05f);
-        Assert.Equal(1f, banner.alpha, 3);
-        Assert.False(banner.showingWarning);
+        Assert.Equal(0f, banner.backgroundAlpha);
+        s.Host.RunSeconds(0.25f);
+        Assert.Equal(0.1f, banner.backgroundAlpha, 2);   // half way up the first half second
+        s.Host.RunSeconds(0.25f);
+        Assert.Equal(0.2f, banner.backgroundAlpha, 2);
+        s.Host.RunSeconds(0.5f);
+        Assert.Equal(0f, banner.backgroundAlpha, 2);     // and back down over the next
+        Assert.Equal(1f, banner.alpha, 2);
+        Assert.False(banner.textWarningOnLeft[0].GameObject.ActiveSelf);
         banner.Hide();
-        f.Host.RunSeconds(0.55f);
+        Assert.False(banner.IsPulsing);
+        float frozen = banner.backgroundAlpha;
+        s.Host.RunSeconds(0.55f);
+        Assert.Equal(frozen, banner.backgroundAlpha);
         Assert.Equal(0f, banner.alpha, 3);
         Assert.True(banner.GameObject.ActiveSelf);
+
         banner.Show("Giant Enemy Coming", true);
-        Assert.True(banner.showingWarning);
-        Assert.Equal("Giant Enemy Coming", banner.text);
+        Assert.True(banner.textWarningOnLeft[0].GameObject.ActiveSelf);
+        float left0 = banner.leftStripY[2], right0 = banner.rightStripY[2];
+        float screenLeft0 = banner.textWarningOnLeft[2].AnchoredY;
+        s.Host.RunSeconds(0.1f);
+        Assert.Equal(left0 - 0.8f, banner.leftStripY[2], 2);
+        Assert.Equal(right0 + 0.8f, banner.rightStripY[2], 2);
+        Assert.True(banner.textWarningOnLeft[2].AnchoredY < screenLeft0);   // drawn where it is
+        banner.Hide();
+        float stopped = banner.leftStripY[2];
+        s.Host.RunSeconds(0.2f);
+        Assert.Equal(stopped, banner.leftStripY[2]);
+    }
+
+    [Fact]
+    public void A_strip_puts_an_image_that_left_the_screen_one_image_beyond_its_leader()
+    {
+        // A 10.24-high camera at 0: the bottom edge is -5.12, the top +5.12.
+        var down = new List<float> { -3.36f, 0.17f, 3.7f };
+        FinalWaveWarningController.StepStrip(down, -8f, 0.01f, 0f, 10.24f);
+        // -3.36 - 0.08 + 1.765 > -5.12: nothing leaves yet.
+        Assert.Equal(new[] { -3.44f, 0.09f, 3.62f }, down.Select(y => MathF.Round(y, 3)));
+        down[0] = -7.0f;   // its top (-7.08 + 1.765) is below the screen after this step
+        FinalWaveWarningController.StepStrip(down, -8f, 0.01f, 0f, 10.24f);
+        Assert.Equal(3.62f + 3.53f, down[0], 3);   // the leader (highest) before the step, + 3.53
+        var up = new List<float> { 7.0f, 3.0f };
+        FinalWaveWarningController.StepStrip(up, 8f, 0.01f, 0f, 10.24f);
+        Assert.Equal(3.0f - 3.53f, up[0], 3);      // placed below the lowest
+        Assert.Equal(3.08f, up[1], 3);
+        var single = new List<float> { 9f };
+        FinalWaveWarningController.StepStrip(single, 8f, 0.01f, 0f, 10.24f);
+        Assert.Equal(9f, single[0]);               // a strip needs two images
     }
 }

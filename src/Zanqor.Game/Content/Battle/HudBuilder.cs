@@ -66,16 +66,27 @@ public static class HudBuilder
         banner.canvasGroup = group;
         banner.background = bannerBg;
         banner.txtWarning = bannerText;
+        // The strips live in a box over the whole canvas, so the camera's height maps straight onto it;
+        // five images of 3.53 units per side cover the tallest field. They fade with the banner.
+        var strips = RectTransform.Create("FinalWaveStrips", root);
+        strips.StretchToParent();
+        var stripGroup = strips.GameObject.AddComponent<CanvasGroup>();
+        stripGroup.Alpha = 0f;
+        stripGroup.BlocksRaycasts = false;
+        banner.stripArea = strips;
+        banner.stripGroup = stripGroup;
         for (int side = 0; side < 2; side++)
         {
             var list = side == 0 ? banner.textWarningOnLeft : banner.textWarningOnRight;
+            var ys = side == 0 ? banner.leftStripY : banner.rightStripY;
             for (int i = 0; i < 5; i++)
             {
-                var mark = Element("Warning", bannerRt.Transform, new Vector2(0.5f, 0.5f),
-                    new Vector2(side == 0 ? -470 : 470, (i - 2) * FinalWaveWarningController.StripHeight), new Vector2(90, 90), new Vector2(0.5f, 0.5f));
-                Img(mark, "star").RaycastTarget = false;
+                var mark = Element("Warning", strips.Transform, new Vector2(0.5f, 0.5f),
+                    new Vector2(side == 0 ? -470 : 470, 0), new Vector2(70, 660), new Vector2(0.5f, 0.5f));
+                Img(mark, "warning_strip").RaycastTarget = false;
                 mark.GameObject.SetActive(false);
                 list.Add(mark);
+                ys.Add((i - 2) * FinalWaveWarningController.StripImageHeight);
             }
         }
         gm.finalWaveWarning = banner;

@@ -24,10 +24,11 @@ public sealed partial class FinalWaveWarningController
     public CanvasGroup? canvasGroup;
     public Image? background;
     public Text? txtWarning;
-    /// <summary>The two strips of warning marks that scroll while a boss comes.</summary>
+    /// <summary>The images of the two strips (shown at <see cref="leftStripY"/> / <see cref="rightStripY"/>).</summary>
     public readonly List<RectTransform> textWarningOnLeft = new(), textWarningOnRight = new();
-    public const float StripSpeed = 160f;
-    public const float StripHeight = 320f;
+    /// <summary>The canvas-space box the strips are drawn in: centred on the screen, the canvas's height.</summary>
+    public RectTransform? stripArea;
+    public CanvasGroup? stripGroup;
 
     partial void ShowBanner(string text, bool showWarning)
     {
@@ -35,6 +36,9 @@ public sealed partial class FinalWaveWarningController
         SetStrips(textWarningOnLeft, showWarning);
         SetStrips(textWarningOnRight, showWarning);
         if (canvasGroup != null) canvasGroup.Alpha = 0f;
+        if (stripGroup != null) stripGroup.Alpha = 0f;
+        if (background != null) background.Alpha = 0f;
+        PlaceStrips();
     }
 
     private static void SetStrips(List<RectTransform> strip, bool on)
@@ -45,25 +49,29 @@ public sealed partial class FinalWaveWarningController
     partial void StepBanner(float dt)
     {
         if (canvasGroup != null) canvasGroup.Alpha = alpha;
-        // The background pulses between 0 and 0.2 alpha, half a second each way.
-        if (background != null) background.Alpha = 0.35f + 0.2f * Mathx.PingPong(pulseTime * 2f, 1f);
-        if (!showingWarning || alphaTarget <= 0f) return;
-        Scroll(textWarningOnLeft, -StripSpeed * dt);
-        Scroll(textWarningOnRight, StripSpeed * dt);
+        if (stripGroup != null) stripGroup.Alpha = alpha;
+        if (background != null) background.Alpha = backgroundAlpha;
+        if (stripsRunning) PlaceStrips();
     }
 
-    // Images of a strip move together and the one that leaves is put back at the far end.
-    private static void Scroll(List<RectTransform> strip, float dy)
+    // World y (relative to the camera's centre) to the strip area's canvas units.
+    private void PlaceStrips()
     {
-        if (strip.Count < 2) return;
-        float span = StripHeight * strip.Count;
-        for (int i = 0; i < strip.Count; i++)
+        if (stripArea == null) return;
+        float worldHeight = Data.Constant.SizeOfCamera().Y;
+        float perUnit = worldHeight > 0f ? stripArea.Size.Y / worldHeight : 0f;
+        float centre = Data.Constant.positionOfCamera.Y;
+        Place(textWarningOnLeft, leftStripY, centre, perUnit);
+        Place(textWarningOnRight, rightStripY, centre, perUnit);
+    }
+
+    private static void Place(List<RectTransform> images, List<float> ys, float centre, float perUnit)
+    {
+        for (int i = 0; i < images.Count && i < ys.Count; i++)
         {
-            var r = strip[i];
-            float y = r.AnchoredY + dy;
-            if (dy < 0 && y < -span / 2f) y += span;
-            else if (dy > 0 && y > span / 2f) y -= span;
-            r.AnchoredY = y;
+            var r = images[i];
+            r.AnchoredY = (ys[i] - centre) * perUnit;
+            r.SizeDelta = new System.Numerics.Vector2(r.SizeDelta.X, StripImageHeight * perUnit);
         }
     }
 }
