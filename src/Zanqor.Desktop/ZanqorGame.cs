@@ -22,6 +22,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private readonly LaunchOptions options;
     private readonly GraphicsDeviceManager graphics;
     private readonly InputBridge input = new();
+    private readonly GamepadRumble rumble = new();
     private readonly SceneRenderer scene = new();
     private readonly InterfaceRenderer ui = new();
     private GameFont? font;
@@ -89,7 +90,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true });
         Log.Info(HostEvents.Available ? "Input: mouse and key events are queued as they arrive." : "Input: the window library's events cannot be watched; devices are sampled once a frame.");
 
-        Exiting += (_, _) => SendQuit();
+        Haptics.Player = rumble.Play;
+        Exiting += (_, _) => { rumble.Stop(); SendQuit(); };
         Window.ClientSizeChanged += OnClientSizeChanged;
         base.Initialize();
     }
@@ -144,6 +146,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         work.Restart();
         UpdateView();
         input.Poll(view, IsActive);
+        rumble.Update(FrameSeconds);
         if (input.FullscreenToggleRequested) SetFullscreen(!graphics.IsFullScreen, apply: true);
 
         // The game asks not to run in the background: while the window is away (and the game has

@@ -49,6 +49,7 @@ public sealed class ShakeController : Behaviour
     {
         if (!(ignoreSettingIsShakeCameraEnabled || isShakeCameraEnabled)) return;
         if (DataManager.IsLoaded && !DataManager.Instance.shakeCamera) return;
+        Haptics.Pulse(shakeIntensity < 0.07f ? HapticImpact.Light : HapticImpact.Medium);
         SetUpShakeLocalPoint(timeShake, shakeIntensity);
     }
 

@@ -31,5 +31,7 @@ public class Weightable
         return null;
     }
 
+    public override string ToString() => $"Weight: {weight}";
+
     private static float Sanitize(float w) => float.IsFinite(w) && w > 0f ? w : 0f;
 }

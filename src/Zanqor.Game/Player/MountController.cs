@@ -240,6 +240,7 @@ public class MountController : CharacterController
         }
         else
         {
+            ShakeCamera();
             isTemporaryImmortal = true;
             StartRoutine(ImmortalBlink(1.6f));
             gm?.callbackManager.callbackMountIsBleeding?.Invoke();
@@ -251,6 +252,14 @@ public class MountController : CharacterController
 
     /// <summary>Shows the revive offer after a fatal hit (only when <see cref="CanOfferRevive"/> allows).</summary>
     protected virtual void OfferRevive() => Die();
+
+    // The mount's hits and death shake the camera whatever the remote shake setting says.
+    private void ShakeCamera()
+    {
+        var shake = GamePlayManager.instance?.shakeController;
+        if (shakeCameraInfo.canShake && shake != null)
+            shake.SetUpShakeWorldPoint(shakeCameraInfo.timeShake, shakeCameraInfo.shakeIntensity, true);
+    }
 
     /// <summary>The death sequence; only once, however often it is asked for.</summary>
     public void Die()
@@ -268,6 +277,7 @@ public class MountController : CharacterController
     {
         TimeScaleManager.SetNow(1f);
         Audio.AudioManager.PlaySound(Audio.DataAudioList.Instance.listAudioInGamePlay.playerDie);
+        ShakeCamera();
         currentState = State.die;
         gunController?.ResetData();
         var gm = GamePlayManager.instance;

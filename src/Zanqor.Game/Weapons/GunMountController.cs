@@ -23,7 +23,6 @@ public abstract class GunMountController : IGunController
     public float timeDelayForEachWave;
     /// <summary>The template's shot sound, given back to the gun at every installation.</summary>
     public string? shotSound;
-    public float shotVolume = 1f;
     public Prefab? bulletPrefab;
     /// <summary>Body size of the bullet template (spacing of a wave's lanes).</summary>
     public Vector2 bulletBodySize = new(0.18f, 0.4f);
@@ -119,7 +118,7 @@ public abstract class GunMountController : IGunController
                 int waves = Math.Max(1, numWavePerShot);
                 for (int w = 0; w < waves; w++)
                 {
-                    if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, shotVolume);
+                    if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, 1f);
                     FireWave(w);
                     if (waves > 1)
                     {

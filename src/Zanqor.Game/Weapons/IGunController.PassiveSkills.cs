@@ -236,55 +236,121 @@ public abstract partial class IGunController
     private void OnStatusChanceUp()
     {
         if (!SkillActive) return;
-        var b = gunParameterBonuses;
-        b._tmpTotalPercentStatusEffectAppearBonusWhenMissBefore += b.percentStatusEffectAppearBonusWhenMissBefore;
-        UpdateBulletInfo();
+        try
+        {
+            var b = gunParameterBonuses;
+            b._tmpTotalPercentStatusEffectAppearBonusWhenMissBefore += b.percentStatusEffectAppearBonusWhenMissBefore;
+            UpdateBulletInfo();
+        }
+        catch (Exception e) { Log.Error("DoActionCheckIncreaseStatusEffectRateWhenMissBefore had trouble! " + e.Message); DropStatusSkill(); }
     }
 
     private void OnStatusChanceDown()
     {
         if (!SkillActive) return;
+        try
+        {
+            gunParameterBonuses._tmpTotalPercentStatusEffectAppearBonusWhenMissBefore = 0f;
+            UpdateBulletInfo();
+        }
+        catch (Exception e) { Log.Error("DoActionCheckDescreaseStatusEffectRateWhenHitBefore had trouble! " + e.Message); DropStatusSkill(); }
+    }
+
+    private void DropStatusSkill()
+    {
+        onShotMiss -= _hStatusUp;
+        onShotMissEffect -= _hStatusUp;
+        onShotHitEffect -= _hStatusDown;
+        _skillMissEffect = false;
         gunParameterBonuses._tmpTotalPercentStatusEffectAppearBonusWhenMissBefore = 0f;
-        UpdateBulletInfo();
+        SafeUpdateBulletInfo();
     }
 
     private void OnManyEnemies()
     {
         if (!SkillActive) return;
-        var b = gunParameterBonuses;
-        if (b._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen != b.percentDamageBonusWhenHaveManyEnemiesInScreen)
+        try
         {
-            b._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen = b.percentDamageBonusWhenHaveManyEnemiesInScreen;
-            UpdateBulletInfo();
+            var b = gunParameterBonuses;
+            if (b._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen != b.percentDamageBonusWhenHaveManyEnemiesInScreen)
+            {
+                b._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen = b.percentDamageBonusWhenHaveManyEnemiesInScreen;
+                UpdateBulletInfo();
+            }
         }
+        catch (Exception) { DropManyEnemiesSkill(); }
     }
 
     private void OnNotManyEnemies()
     {
         if (!SkillActive) return;
-        var b = gunParameterBonuses;
-        if (b._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen != 0f)
+        try
         {
-            b._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen = 0f;
-            UpdateBulletInfo();
+            var b = gunParameterBonuses;
+            if (b._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen != 0f)
+            {
+                b._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen = 0f;
+                UpdateBulletInfo();
+            }
         }
+        catch (Exception) { DropManyEnemiesSkill(); }
+    }
+
+    private void DropManyEnemiesSkill()
+    {
+        if (_armedCallbacks != null)
+        {
+            _armedCallbacks.callbackWhenHaveManyEnemiesInScreen -= _hMany;
+            _armedCallbacks.callbackWhenHaveNotMuchEnemiesInScreen -= _hNotMany;
+        }
+        _skillManyEnemies = false;
+        gunParameterBonuses._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen = 0f;
+        SafeUpdateBulletInfo();
     }
 
     private void OnSpecialSkillUsed()
     {
         if (!SkillActive) return;
-        var b = gunParameterBonuses;
-        if (b.criticalChanceBonusAfterUsingSpecialSkill > 0f) b._tmpTotalCriticalChanceBonusAfterUsingSpecialSkill += b.criticalChanceBonusAfterUsingSpecialSkill;
-        if (b.percentAtkSpeedBonusAfterUsingSpecialSkill > 0f) b._tmpTotalPercentAtkSpeedBonusAfterUsingSpecialSkill += b.percentAtkSpeedBonusAfterUsingSpecialSkill;
-        if (b.percentDamageBonusAfterUsingSpecialSkill > 0f) b._tmpTotalPercentDamageBonusAfterUsingSpecialSkill += b.percentDamageBonusAfterUsingSpecialSkill;
-        UpdateBulletInfo();
-        ApplyTemporaryAttackSpeedMultiplier();
+        try
+        {
+            var b = gunParameterBonuses;
+            if (b.criticalChanceBonusAfterUsingSpecialSkill > 0f) b._tmpTotalCriticalChanceBonusAfterUsingSpecialSkill += b.criticalChanceBonusAfterUsingSpecialSkill;
+            if (b.percentAtkSpeedBonusAfterUsingSpecialSkill > 0f) b._tmpTotalPercentAtkSpeedBonusAfterUsingSpecialSkill += b.percentAtkSpeedBonusAfterUsingSpecialSkill;
+            if (b.percentDamageBonusAfterUsingSpecialSkill > 0f) b._tmpTotalPercentDamageBonusAfterUsingSpecialSkill += b.percentDamageBonusAfterUsingSpecialSkill;
+            UpdateBulletInfo();
+            ApplyTemporaryAttackSpeedMultiplier();
+        }
+        catch (Exception)
+        {
+            if (_armedCallbacks != null) _armedCallbacks.callbackActiveSkillFinished -= _hAfterSkill;
+            _skillAfterSkill = false;
+            var b = gunParameterBonuses;
+            b._tmpTotalCriticalChanceBonusAfterUsingSpecialSkill = 0f;
+            b._tmpTotalPercentAtkSpeedBonusAfterUsingSpecialSkill = 0f;
+            b._tmpTotalPercentDamageBonusAfterUsingSpecialSkill = 0f;
+            SafeUpdateBulletInfo();
+        }
     }
 
     private void OnMountBleeding()
     {
         if (!SkillActive) return;
-        StartRoutine(BleedingStack());
+        try { StartRoutine(BleedingStack()); }
+        catch (Exception)
+        {
+            if (_armedCallbacks != null) _armedCallbacks.callbackMountIsBleeding -= _hBleeding;
+            _skillBleeding = false;
+            _tmpNumCheckIncreaseParameterWhenMountHit = 0;
+            gunParameterBonuses._tmpTotalPercentAtkSpeedBonusWhenBeBleeding = 0f;
+            SafeUpdateBulletInfo();
+        }
+    }
+
+    // The clean-up after a failed skill must not fail in turn.
+    private void SafeUpdateBulletInfo()
+    {
+        try { UpdateBulletInfo(); ApplyTemporaryAttackSpeedMultiplier(); }
+        catch (Exception e) { Log.Error("A gun could not refresh its bullets after dropping a passive skill: " + e.Message); }
     }
 
     private IEnumerator BleedingStack()
@@ -302,6 +368,20 @@ public abstract partial class IGunController
     private void OnWaveStarts()
     {
         if (!SkillActive) return;
+        try { CountWaveForThreeWaveSkill(); }
+        catch (Exception)
+        {
+            onStartShotAWave -= _hWave;
+            _skillThreeWaves = false;
+            ResetThreeWaveCounter();
+            gunParameterBonuses._tmpTotalPercentDamageBonusAfterThreeTimesShot = 0f;
+            gunParameterBonuses._tmpTotalCriticalChanceBonusAfterThreeTimesShot = 0f;
+            SafeUpdateBulletInfo();
+        }
+    }
+
+    private void CountWaveForThreeWaveSkill()
+    {
         var b = gunParameterBonuses;
         bool wasSet = _tmpResetThreeTimesShot;
         _tmpSaveTimeShot++;
@@ -325,7 +405,8 @@ public abstract partial class IGunController
     private void OnMountMoved(System.Numerics.Vector2 delta)
     {
         if (!SkillActive) return;
-        mountMoved = true;
+        try { mountMoved = true; }
+        catch (Exception e) { Log.Error("DoActionCheckDecreaseWhenMountStandStill had trouble! " + e.Message); DropStandStillSkill(); }
     }
 
     private void SetStandStillBonus(float value)
@@ -383,7 +464,15 @@ public abstract partial class IGunController
     private void OnSpecialSkillMoment()
     {
         if (!SkillActive) return;
-        StartRoutine(MomentAfterSkillStack());
+        try { StartRoutine(MomentAfterSkillStack()); }
+        catch (Exception)
+        {
+            if (_armedCallbacks != null) _armedCallbacks.callbackActiveSkillFinished -= _hMomentAfterSkill;
+            _skillMomentAfterSkill = false;
+            gunParameterBonuses._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill = 0f;
+            gunParameterBonuses._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill = 0f;
+            SafeUpdateBulletInfo();
+        }
     }
 
     // Fifteen seconds of game time, counted in physics steps.

@@ -150,3 +150,41 @@ public class PlayPathTests
         Assert.InRange(bottom, 5.5f, 6.24f);
     }
 }
+
+public class MountFeelTests
+{
+    [Fact]
+    public void The_gun_fires_at_full_volume_and_a_hit_on_the_mount_shakes_and_pulses_even_with_monster_shakes_off()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        var c = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height * 0.3f);
+        Input.PushFingerDown(0, c);
+        s.Host.Step();
+        Input.PushFingerMove(0, c + new System.Numerics.Vector2(6, 0));
+        s.Host.Step();
+        Input.PushFingerUp(0, c);
+        // The scenario runs muted; let effects through so their requests can be read.
+        s.Host.Engine.Audio.MasterMute = false;
+        s.Host.Engine.Audio.MasterVolume = 1f;
+        while (s.Host.Engine.Audio.TryDequeue(out _)) { }
+        s.Host.RunSeconds(1.5f);
+        var shots = new List<SoundRequest>();
+        while (s.Host.Engine.Audio.TryDequeue(out var r)) if (r.Clip.Name == Zanqor.Game.Audio.Synth.SoundLibrary.Shot) shots.Add(r);
+        Assert.NotEmpty(shots);
+        Zanqor.Game.Audio.AudioManager.PlaySound(Zanqor.Game.Audio.Synth.SoundLibrary.Shot, 1f);
+        Assert.True(s.Host.Engine.Audio.TryDequeue(out var reference));
+        Assert.All(shots, r => Assert.Equal(reference.Volume, r.Volume));
+
+        // Monster deaths do not shake (the remote setting is off) but the mount's hit does.
+        gm.shakeController!.isShakeCameraEnabled = false;
+        var mount = gm.Mount!;
+        mount.hp = 2f;
+        int pulses = Haptics.PulseCount;
+        mount.SetUpHit(null);
+        Assert.Equal(ShakeController.State.shake, gm.shakeController.state);
+        Assert.Equal(pulses + 1, Haptics.PulseCount);
+        Assert.Equal(HapticImpact.Medium, Haptics.LastPulse);   // 0.12 is a strong shake
+    }
+}

@@ -71,4 +71,45 @@ public class PassiveSkillTests
         gun.SetUpShot();
         Assert.Null(gun.onShotMiss);
     }
+
+    private sealed class FailingGun : GunMountNormalController
+    {
+        public bool fail;
+        public override void UpdateBulletInfo()
+        {
+            if (fail) throw new InvalidOperationException("bullet info broke");
+            base.UpdateBulletInfo();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "DoActionCheckIncreaseStatusEffectRateWhenMissBefore had trouble!")]
+    [InlineData(true, "DoActionCheckDescreaseStatusEffectRateWhenHitBefore had trouble!")]
+    public void A_failing_status_chance_skill_is_reported_and_dropped(bool onHit, string message)
+    {
+        var f = new MountFixture();
+        f.Gm.currentState = GamePlayManager.State.play;
+        var logged = new List<string>();
+        using var sink = new LogCapture(logged);
+        var gun = new GameObject("Gun").AddComponent<FailingGun>();
+        gun.Install(f.Mount);
+        gun.gunParameterBonuses.percentStatusEffectAppearBonusWhenMissBefore = 10f;
+        gun.SetUpShot();
+        Assert.NotNull(gun.onShotMissEffect);
+        gun.fail = true;
+        if (onHit) gun.onShotHitEffect!();
+        else gun.onShotMissEffect!();
+        Assert.Contains(logged, l => l.StartsWith(message, StringComparison.Ordinal));
+        // The skill is gone: its events no longer reach it, and its bonus is back at 0.
+        Assert.Null(gun.onShotMissEffect);
+        Assert.Null(gun.onShotHitEffect);
+        Assert.Equal(0f, gun.gunParameterBonuses._tmpTotalPercentStatusEffectAppearBonusWhenMissBefore);
+    }
+
+    private sealed class LogCapture : IDisposable
+    {
+        private readonly Action remove;
+        public LogCapture(List<string> into) => remove = Log.AddSink(e => { lock (into) into.Add(e.Message); });
+        public void Dispose() => remove();
+    }
 }

@@ -45,10 +45,11 @@ public static class SoundLibrary
     {
         var list = new List<Patch>
         {
+            // The gun plays its shot at full volume several times a second, so the clip itself is soft.
             new(Shot, new[]
             {
-                new Voice { Wave = Waveform.Square, Frequency = 1400, EndFrequency = 500, Hold = 0.05f, Duty = 0.25f, Envelope = Envelope.Pluck with { Decay = 0.06f }, Volume = 0.22f },
-                new Voice { Wave = Waveform.Noise, Frequency = 9000, EndFrequency = 3000, Hold = 0.03f, Envelope = Envelope.Pluck with { Decay = 0.03f }, Volume = 0.08f, LowPass = 0.3f },
+                new Voice { Wave = Waveform.Square, Frequency = 1400, EndFrequency = 500, Hold = 0.05f, Duty = 0.25f, Envelope = Envelope.Pluck with { Decay = 0.06f }, Volume = 0.077f },
+                new Voice { Wave = Waveform.Noise, Frequency = 9000, EndFrequency = 3000, Hold = 0.03f, Envelope = Envelope.Pluck with { Decay = 0.03f }, Volume = 0.028f, LowPass = 0.3f },
             }),
             new(ShotHeavy, new[]
             {

@@ -56,6 +56,10 @@ public static class PlayerTemplates
             mount.spriteRendererCore = coreSr;
             mount.myBodyPartRenderers.Add(sr);
             mount.hp = 1f;
+            // A hit on the craft is felt: a stronger, longer shake than a monster's pop.
+            mount.shakeCameraInfo.timeShake = 0.3f;
+            mount.shakeCameraInfo.shakeIntensity = 0.12f;
+            mount.shakeCameraInfo.canShake = true;
             mount.bodyCharInfo.bodySize = new Vector2(0.6f, 0.7f);
             mount.bodyCharInfo.sizeOnCamera = new Vector2(1f, 1f);
             mount.listPrefabNeedToCreateInPool.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Bullet, bulletNormal, 150));

@@ -55,7 +55,6 @@ public static class WeaponTemplates
         gun.rangeShot = 12f;
         gun.dxPos = 0.16f;
         gun.shotSound = Audio.Synth.SoundLibrary.Shot;
-        gun.shotVolume = 0.35f;
         return go;
     });
 }
