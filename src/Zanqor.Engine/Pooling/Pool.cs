@@ -137,10 +137,14 @@ public sealed class Pool
         return info != null && info.spawned && info.prefabPool.pool == this;
     }
 
+    /// <summary>Raised after <see cref="DespawnAll"/> has taken every copy back.</summary>
+    public event Action<Pool>? Emptied;
+
     /// <summary>Takes back every copy handed out by this pool.</summary>
     public void DespawnAll()
     {
         for (int i = 0; i < prefabPools.Count; i++) prefabPools[i].DespawnAll();
+        Emptied?.Invoke(this);
     }
 
     internal void OnHolderGone()

@@ -57,9 +57,12 @@ public class WholeRunTests
         Assert.Equal(GamePlayManager.State.play, gm.currentState);
         Assert.Equal(energy0 - GameInformation.Current.staminaSubtractAmount, RunData.Energy);
         Assert.Equal(MountController.State.fly, gm.Mount.currentState);
+        // The start delay counts real seconds: a slowed clock does not stretch it.
+        Time.TimeScale = 0.5f;
         double started = Time.RealTime;
         Assert.True(s.Host.RunUntil(() => gm.waveManager!.waveInfos.Count > 0, 600));
-        Assert.InRange(Time.RealTime - started, GameInformation.Current.startGameDelay - 0.1, GameInformation.Current.startGameDelay + 0.1);
+        Assert.InRange(Time.RealTime - started, GameInformation.Current.startGameDelay - 0.02, GameInformation.Current.startGameDelay + 0.02);
+        Time.TimeScale = 1f;
         Assert.Equal(GamePlayManager.PlayCameraSize, Camera.Main.OrthographicSize, 3);
         // A fresh player at level 1: waves of 4, 4 and 5, one tanker of 4 to 9 hit points each, 1-point popcorns.
         var waves = gm.waveManager!.waveInfos;
@@ -121,7 +124,10 @@ public class WholeRunTests
         Assert.True(s.Host.RunUntil(() => gm.panelGameOver!.shown, 600));
         Assert.True(gm.Mount.Transform.Position.Y > global::Zanqor.Game.Data.Constant.rectOfCamera.YMax);
         Assert.Equal(1, gm.panelGameOver!.levelShown);
+        // A won run's result shows 2.5 seconds after the panel.
+        double shownAt = Time.GameTime;
         Assert.True(s.Host.RunUntil(() => gm.panelGameOver.contentShown, 600));
+        Assert.InRange(Time.GameTime - shownAt, 2.5 - 1e-3, 2.5 + 1.0 / 60 + 1e-3);
 
         // Let the coins land, then collect.
         s.Host.RunSeconds(2f);
@@ -130,11 +136,19 @@ public class WholeRunTests
         Assert.True(runGold > 0);
         Assert.True(runKills > 0);
         int savedKills0 = record.killRecords.Sum(k => k.kills);
+        Assert.True(gm.panelGameOver.collectX3Visible);
+        var emptied = new List<string>();
+        foreach (var name in new[] { "Items", "Monsters", "Bosses", "Effects" })
+            GameEngine.Current.Pools[name].Emptied += p => emptied.Add(p.Name);
+        // A failure while one pool empties is reported and the others are emptied all the same.
+        GameEngine.Current.Pools["Bosses"].Emptied += _ => throw new InvalidOperationException("a boss would not go back");
         gm.panelGameOver.OnCollectRewardClicked();
         gm.panelGameOver.OnCollectRewardClicked();   // a second press pays nothing more
         Assert.Equal(gold0 + runGold, record.gold);
         Assert.Equal(savedKills0 + runKills, record.killRecords.Sum(k => k.kills));
-        Assert.Equal(new[] { "Effects", "Bosses", "Monsters", "Items" }, gm.panelGameOver.clearedPools);
+        Assert.Equal(new[] { "Effects", "Bosses", "Monsters", "Items" }, emptied);
+        var crashes = Path.Combine(s.DataDir, Zanqor.Game.Services.LocalCrashReporter.FileName);
+        Assert.Contains("Null Pool Bosses", File.ReadAllText(crashes));
         Assert.Equal(0, GameEngine.Current.Pools["Monsters"].SpawnedCount);
 
         int loads = s.Host.Engine.Scenes.LoadCount;
@@ -185,6 +199,7 @@ public class WholeRunTests
         gm.Mount!.SetUpHit(null);
         Assert.True(s.Host.RunUntil(() => gm.panelGameOver!.shown, 600));
         Assert.False(gm.isWin);
+        Assert.Equal(gm.collectionInfo.gold > 0, gm.panelGameOver!.collectX3Visible);
         Assert.Equal(MountController.State.die, gm.Mount.currentState);
         Assert.Equal(4, record.mapLevel);
         Assert.Equal(0, record.numberOfContinuousWinGame);

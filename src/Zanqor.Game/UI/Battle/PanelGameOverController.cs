@@ -73,15 +73,11 @@ public sealed partial class PanelGameOverController : Behaviour
         StartRoutine(HideAndReload());
     }
 
-    /// <summary>The order the pools were emptied in (for the end-of-run checks).</summary>
-    public readonly List<string> clearedPools = new();
-
     private void ClearPool(string pool, string failure)
     {
         try
         {
             GamePools.DespawnAll(pool);
-            clearedPools.Add(pool);
         }
         catch (Exception e)
         {
