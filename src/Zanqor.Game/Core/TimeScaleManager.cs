@@ -6,9 +6,6 @@ namespace Zanqor.Game.Core;
 public sealed class TimeScaleManager : Behaviour
 {
     private float _currenTimeScale = 1f;
-    private bool tweening;
-    private float from, to, duration, elapsed;
-    private Action? onFinished;
 
     /// <summary>The scene's manager (the last one awake), so a write from anywhere can stop its tween first.</summary>
     public static TimeScaleManager? Current { get; private set; }
@@ -17,6 +14,7 @@ public sealed class TimeScaleManager : Behaviour
 
     protected override void OnDestroy()
     {
+        tweenTime.Kill();
         if (Current == this) Current = null;
     }
 
@@ -43,24 +41,36 @@ public sealed class TimeScaleManager : Behaviour
     /// <summary>The scale to return to after a pause.</summary>
     public float currenTimeScale { get => _currenTimeScale; set => _currenTimeScale = value; }
 
-    public bool IsTweeningTimeScale() => tweening;
+    /// <summary>The running time-scale ease, if any (real time: it is not slowed by the scale it changes).</summary>
+    public Tween tweenTime;
+    private Action<float>? setScale;
+    private Action? tweenDone;
+    private Action? onFinished;
 
-    /// <summary>Eases the time scale from start to end over real seconds (not slowed by the scale it changes).</summary>
+    public bool IsTweeningTimeScale() => tweenTime.IsActive;
+
+    /// <summary>Eases the time scale from start to end over real seconds; on completion clears the ease and calls back.</summary>
     public void TweenTimeScale(float start, float end, float duration, Action? onFinished = null)
     {
-        from = start;
-        to = end;
-        this.duration = duration;
+        tweenTime.Kill();
         this.onFinished = onFinished;
-        elapsed = 0f;
-        tweening = true;
         timeScale = start;
-        if (duration <= 0f) Finish();
+        if (!(duration > 0f))
+        {
+            timeScale = end;
+            Finished();
+            return;
+        }
+        setScale ??= v => timeScale = v;
+        tweenDone ??= Finished;
+        tweenTime = Tween.Value(start, end, duration, setScale).SetEase(Ease.Linear).SetUnscaled().OnComplete(tweenDone);
     }
 
+    /// <summary>Kills a running ease (the scale stays where it is) and clears it.</summary>
     public void StopTweenTimeScale()
     {
-        tweening = false;
+        tweenTime.Kill();
+        tweenTime = default;
         onFinished = null;
     }
 
@@ -71,18 +81,9 @@ public sealed class TimeScaleManager : Behaviour
         _currenTimeScale = 1f;
     }
 
-    protected override void Update()
+    private void Finished()
     {
-        if (!tweening) return;
-        elapsed += Time.UnscaledDeltaTime;
-        if (elapsed >= duration) { Finish(); return; }
-        timeScale = Mathx.Lerp(from, to, elapsed / duration);
-    }
-
-    private void Finish()
-    {
-        timeScale = to;
-        tweening = false;
+        tweenTime = default;
         var cb = onFinished;
         onFinished = null;
         cb?.Invoke();
