@@ -86,6 +86,21 @@ public sealed class HostPartsTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { "Left" }, 0f, 0f, -1f, 0f)]
+    [InlineData(new[] { "D", "W" }, 0f, 0f, 1f, 1f)]
+    [InlineData(new[] { "Left", "Right" }, 0f, 0f, 0f, 0f)]   // both cancel
+    [InlineData(new string[0], 0.1f, 0.1f, 0f, 0f)]           // a resting stick's wobble
+    [InlineData(new string[0], 0.6f, -0.5f, 0.6f, -0.5f)]
+    [InlineData(new[] { "Right" }, 0.8f, 0f, 1f, 0f)]         // never faster than full
+    public void Keys_and_the_stick_make_one_steering_direction(string[] keys, float sx, float sy, float x, float y)
+    {
+        var state = new Microsoft.Xna.Framework.Input.KeyboardState(keys.Select(Enum.Parse<Microsoft.Xna.Framework.Input.Keys>).ToArray());
+        var v = Zanqor.Desktop.Input.InputBridge.SteerOf(state, new Vector2(sx, sy));
+        Assert.Equal(x, v.X, 3);
+        Assert.Equal(y, v.Y, 3);
+    }
+
     [Fact]
     public void Packed_rectangles_stay_inside_the_page_and_never_overlap()
     {

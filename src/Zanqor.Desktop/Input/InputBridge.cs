@@ -42,10 +42,39 @@ public sealed class InputBridge
         else SampleMouseAndKeys(view, windowActive, touching);
 
         bool padBack = false;
-        try { padBack = GamePad.GetState(0).Buttons.Back == ButtonState.Pressed; }
+        var stick = System.Numerics.Vector2.Zero;
+        try
+        {
+            var pad = GamePad.GetState(0);
+            if (pad.IsConnected)
+            {
+                padBack = pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed;
+                var l = pad.ThumbSticks.Left;
+                stick = new System.Numerics.Vector2(l.X, l.Y);
+                if (pad.DPad.Left == ButtonState.Pressed) stick.X -= 1f;
+                if (pad.DPad.Right == ButtonState.Pressed) stick.X += 1f;
+                if (pad.DPad.Down == ButtonState.Pressed) stick.Y -= 1f;
+                if (pad.DPad.Up == ButtonState.Pressed) stick.Y += 1f;
+            }
+        }
         catch (Exception) { /* no gamepad support on this system */ }
         if (windowActive && padBack && !padBackWas) EInput.PushBackKey();
         padBackWas = padBack;
+
+        var steer = windowActive ? SteerOf(Keyboard.GetState(), stick) : System.Numerics.Vector2.Zero;
+        EInput.PushSteer(steer);
+    }
+
+    /// <summary>The steering direction from arrows / WASD and a stick or d-pad (the stick's small wobble ignored).</summary>
+    public static System.Numerics.Vector2 SteerOf(KeyboardState keys, System.Numerics.Vector2 stick)
+    {
+        var v = System.Numerics.Vector2.Zero;
+        if (keys.IsKeyDown(Keys.Left) || keys.IsKeyDown(Keys.A)) v.X -= 1f;
+        if (keys.IsKeyDown(Keys.Right) || keys.IsKeyDown(Keys.D)) v.X += 1f;
+        if (keys.IsKeyDown(Keys.Down) || keys.IsKeyDown(Keys.S)) v.Y -= 1f;
+        if (keys.IsKeyDown(Keys.Up) || keys.IsKeyDown(Keys.W)) v.Y += 1f;
+        if (stick.Length() > 0.2f) v += stick;
+        return System.Numerics.Vector2.Clamp(v, -System.Numerics.Vector2.One, System.Numerics.Vector2.One);
     }
 
     /// <summary>Hands the queued mouse and key events to the engine, in order.</summary>

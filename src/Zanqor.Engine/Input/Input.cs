@@ -62,6 +62,20 @@ public static class Input
     public static void PushFingerMove(int index, Vector2 screenPosition) => Push(index, FingerPhase.Moved, screenPosition);
     public static void PushFingerUp(int index, Vector2 screenPosition) => Push(index, FingerPhase.Up, screenPosition);
 
+    /// <summary>
+    /// The steering direction held on keys, a stick or a d-pad (each axis in [-1, 1]); the host sets it
+    /// every frame, and it holds until set again. Zero when nothing is held.
+    /// </summary>
+    public static Vector2 SteerAxis { get; private set; }
+    private static Vector2 steerIncoming;
+
+    public static void PushSteer(Vector2 axis)
+    {
+        if (!float.IsFinite(axis.X) || !float.IsFinite(axis.Y)) axis = Vector2.Zero;
+        axis = Vector2.Clamp(axis, -Vector2.One, Vector2.One);
+        lock (gate) steerIncoming = axis;
+    }
+
     public static void PushBackKey()
     {
         lock (gate) backKeyIncoming++;
@@ -83,6 +97,7 @@ public static class Input
             incoming.Clear();
             back = backKeyIncoming;
             backKeyIncoming = 0;
+            SteerAxis = Enabled ? steerIncoming : Vector2.Zero;
         }
         BackKeyPressed = Enabled && back > 0;
         if (!Enabled) { frame.Clear(); return; }
@@ -170,7 +185,8 @@ public static class Input
 
     internal static void Reset()
     {
-        lock (gate) { incoming.Clear(); backKeyIncoming = 0; }
+        lock (gate) { incoming.Clear(); backKeyIncoming = 0; steerIncoming = Vector2.Zero; }
+        SteerAxis = Vector2.Zero;
         frame.Clear();
         fingers.Clear();
         fingerList.Clear();

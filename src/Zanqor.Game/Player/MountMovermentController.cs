@@ -95,10 +95,16 @@ public class MountMovermentController : Behaviour
 
     public virtual void OnFingerDown(FingerEvent finger)
     {
+        if (finger.IsOverUI || finger.StartedOverUI) return;
+        TouchDown();
+    }
+
+    // A touch-down that is not over the interface: a finger, or a steer key / stick being pressed.
+    private void TouchDown()
+    {
         if (!canTouch || !IsActiveAndEnabled || !MountUsable) return;
         var gm = GamePlayManager.instance;
         if (gm == null || !CheckLogicGamePlay.CheckCanLetTouchDownInGame(gm)) return;
-        if (finger.IsOverUI || finger.StartedOverUI) return;
         firstTouch = true;
         if (onFirstTouch != null)
         {
@@ -121,8 +127,15 @@ public class MountMovermentController : Behaviour
 
     public virtual void OnFingerDrag(FingerEvent finger)
     {
+        if (finger.Index != 0) return;
+        DragBy(finger.ScreenDelta * screenToGameMultiplier);
+    }
+
+    // A drag of the target point by a world-space delta: a finger's movement or a held steer key's.
+    private void DragBy(Vector2 d)
+    {
         if (!canTouch || !IsActiveAndEnabled || mountController == null || !mountController.isInstalled || !firstTouch) return;
-        if (MathF.Abs(Time.TimeScale) < 1e-6f || mountController.currentState == MountController.State.die || finger.Index != 0) return;
+        if (MathF.Abs(Time.TimeScale) < 1e-6f || mountController.currentState == MountController.State.die) return;
         if (onFirstTouch != null)
         {
             if (onFirstTouch()) onFirstTouch = null;
@@ -130,20 +143,60 @@ public class MountMovermentController : Behaviour
             if (onFirstTouch != null) return;
         }
         else firstDrag = true;
-        var d = finger.ScreenDelta * screenToGameMultiplier;
         mountPosition.X = Math.Clamp(mountPosition.X + d.X, limLeft, MathF.Max(limLeft, limRight));
         mountPosition.Y = Math.Clamp(mountPosition.Y + d.Y, limBottom, MathF.Max(limBottom, limTop));
     }
 
     public virtual void OnFingerUp(FingerEvent finger)
     {
-        if (!canTouch || !IsActiveAndEnabled || !MountUsable || finger.Index != 0) return;
+        if (finger.Index != 0 || steerHeld) return;
+        Lift();
+    }
+
+    private void Lift()
+    {
+        if (!canTouch || !IsActiveAndEnabled || !MountUsable) return;
         if (onFirstTouch == null && followMountPositionRoutine != null)
         {
             StopRoutine(followMountPositionRoutine);
             followMountPositionRoutine = null;
         }
         if (mountAnimator != null) mountAnimator.Enabled = true;
+    }
+
+    /// <summary>How fast held arrow keys, WASD, a stick or a d-pad move the target point (world units a second).</summary>
+    public const float keySteerSpeed = 7f;
+    private bool steerHeld;
+
+    // Keys and sticks steer through the same path as a drag: pressing is a touch-down (on the home
+    // screen, the first touch that starts the run), holding moves the target point at a steady speed
+    // (real time, as a finger moves in real time), letting go is a lift unless a finger is still down.
+    protected override void Update()
+    {
+        var axis = Input.SteerAxis;
+        bool held = axis.LengthSquared() > 1e-4f;
+        if (held && !steerHeld)
+        {
+            steerHeld = true;
+            if (!IsChasing || onFirstTouch != null) TouchDown();
+        }
+        else if (!held && steerHeld)
+        {
+            steerHeld = false;
+            if (!FingerZeroDown()) Lift();
+            return;
+        }
+        if (!steerHeld) return;
+        // Held since before touches were allowed (the intro flight): press again as soon as they are.
+        if (!firstTouch) TouchDown();
+        DragBy(axis * (keySteerSpeed * Time.UnscaledDeltaTime));
+    }
+
+    private static bool FingerZeroDown()
+    {
+        var fingers = Input.Fingers;
+        for (int i = 0; i < fingers.Count; i++) if (fingers[i].Index == 0) return true;
+        return false;
     }
 
     /// <summary>Ends steering; the craft's scale eases back to 1.</summary>

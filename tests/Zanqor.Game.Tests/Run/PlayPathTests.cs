@@ -188,3 +188,41 @@ public class MountFeelTests
         Assert.Equal(HapticImpact.Medium, Haptics.LastPulse);   // 0.12 is a strong shake
     }
 }
+
+public class KeySteeringTests
+{
+    [Fact]
+    public void A_held_steer_key_starts_the_run_and_steers_to_both_limits_through_the_drag_path()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        // Held from the intro on: the run starts once touches are allowed.
+        Input.PushSteer(new Vector2(-1, 0));
+        Assert.True(s.Host.RunUntil(() => gm.currentState == GamePlayManager.State.play, 400));
+        var move = gm.Mount!.movermentController!;
+        float limit = 5.76f / 2f - MountMovermentController.edgeMargin;
+        s.Host.RunSeconds(1.5f);
+        Assert.Equal(-limit, move.mountPosition.X, 3);
+        Assert.True(gm.Mount.Transform.Position.X < -limit + 0.15f);
+        Input.PushSteer(new Vector2(1, 0));
+        s.Host.RunSeconds(0.5f);
+        // A steady speed: 7 units a second.
+        Assert.Equal(-limit + 3.5f, move.mountPosition.X, 1);
+        s.Host.RunSeconds(1.5f);
+        Assert.Equal(limit, move.mountPosition.X, 3);
+        // Letting go is a lift: the craft stops chasing.
+        Input.PushSteer(Vector2.Zero);
+        s.Host.Step();
+        Assert.False(move.IsChasing);
+        // While paused, held keys move nothing.
+        Input.PushBackKey();
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.SubState.pause, gm.currentSubState);
+        float x = move.mountPosition.X;
+        Input.PushSteer(new Vector2(-1, 0));
+        s.Host.RunSeconds(0.3f);
+        Assert.Equal(x, move.mountPosition.X);
+        Input.PushSteer(Vector2.Zero);
+        s.Host.Step();
+    }
+}
