@@ -70,18 +70,28 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         int displayHeight = 0;
         try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
         catch (Exception) { /* no display mode to read: keep the default size */ }
-        var (w, h) = options.WindowWidth > 0 && options.WindowHeight > 0
-            ? (options.WindowWidth, options.WindowHeight)
+        // The window comes back as the player left it, unless the command line asks for a size.
+        bool sizeAsked = options.WindowWidth > 0 && options.WindowHeight > 0;
+        var saved = WindowSettings.Load(options.Game.DataDirectory);
+        var (w, h) = sizeAsked ? (options.WindowWidth, options.WindowHeight)
+            : saved != null ? (saved.Width, saved.Height)
             : GameView.WindowSizeFor(displayHeight);
         windowedWidth = w;
         windowedHeight = h;
         graphics.PreferredBackBufferWidth = w;
         graphics.PreferredBackBufferHeight = h;
-        if (options.Fullscreen) SetFullscreen(true);
+        bool fullscreen = options.Fullscreen || (!sizeAsked && saved?.Fullscreen == true);
+        if (fullscreen) SetFullscreen(true);
         graphics.ApplyChanges();
         // Mouse and key events are collected as they arrive, so nothing shorter than a frame is lost.
         HostEvents.Start();
         input.UsesEventQueue = HostEvents.Available;
+        if (saved != null && !sizeAsked && !fullscreen)
+        {
+            var (x, y) = WindowSettings.PlaceOn(HostEvents.Monitors(), saved.X, saved.Y, w, h);
+            try { Window.Position = new Point(x, y); }
+            catch (Exception) { /* the window system places it */ }
+        }
 
         engine = new GameEngine(options.Game.Seed);
         UpdateView();
@@ -91,7 +101,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         Log.Info(HostEvents.Available ? "Input: mouse and key events are queued as they arrive." : "Input: the window library's events cannot be watched; devices are sampled once a frame.");
 
         Haptics.Player = rumble.Play;
-        Exiting += (_, _) => { rumble.Stop(); SendQuit(); };
+        Exiting += (_, _) => { rumble.Stop(); KeepWindowSettings(); SendQuit(); };
         Window.ClientSizeChanged += OnClientSizeChanged;
         base.Initialize();
     }
@@ -302,6 +312,33 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         pausedSent = false;
         audio?.SetPaused(false);
         engine.SendApplicationPause(false);
+    }
+
+    // Writes how the window is now, for the next start (windowed size even while full screen).
+    private void KeepWindowSettings()
+    {
+        try
+        {
+            var b = Window.ClientBounds;
+            bool full = graphics.IsFullScreen;
+            int width = full || b.Width <= 0 ? windowedWidth : b.Width;
+            int height = full || b.Height <= 0 ? windowedHeight : b.Height;
+            var pos = Window.Position;
+            var monitors = HostEvents.Monitors();
+            int display = 0;
+            for (int i = 0; i < monitors.Count; i++)
+            {
+                var m = monitors[i];
+                int cx = pos.X + width / 2, cy = pos.Y + height / 2;
+                if (cx >= m.X && cx < m.X + m.Width && cy >= m.Y && cy < m.Y + m.Height) { display = i; break; }
+            }
+            var settings = new WindowSettings { Width = width, Height = height, X = pos.X, Y = pos.Y, Fullscreen = full, Display = display };
+            if (settings.HasUsableSize) settings.Save(options.Game.DataDirectory);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            Log.Warning($"The window's size and place could not be read: {e.Message}");
+        }
     }
 
     private void SendQuit()

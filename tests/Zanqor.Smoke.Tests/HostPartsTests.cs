@@ -102,6 +102,41 @@ public sealed class HostPartsTests
     }
 
     [Fact]
+    public void The_window_settings_come_back_and_a_broken_file_is_ignored()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zanqor-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Null(WindowSettings.Load(dir));
+            var kept = new WindowSettings { Width = 700, Height = 1300, X = 40, Y = 30, Fullscreen = true, Display = 1 };
+            kept.Save(dir);
+            Assert.Equal(kept, WindowSettings.Load(dir));
+            var path = Path.Combine(dir, WindowSettings.FileName);
+            foreach (var bad in new[] { "", "{", "[1,2]", "{\"Width\":\"wide\",\"Height\":900}", "{\"Width\":5,\"Height\":9}", "{\"Width\":99999999,\"Height\":900}" })
+            {
+                File.WriteAllText(path, bad);
+                Assert.Null(WindowSettings.Load(dir));
+            }
+            File.Delete(path);
+            Directory.CreateDirectory(path);   // a folder where the file should be
+            Assert.Null(WindowSettings.Load(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(100, 100, 100, 100)]        // on the primary monitor: kept
+    [InlineData(2000, 100, 2000, 100)]      // on the second monitor: kept
+    [InlineData(5000, 3000, 690, 60)]       // off every monitor: centred on the primary
+    [InlineData(-600, 100, 690, 60)]        // mostly off to the left: centred
+    public void A_window_opens_where_it_was_unless_that_is_off_every_monitor(int x, int y, int ex, int ey)
+    {
+        var monitors = new List<(int, int, int, int)> { (0, 0, 1920, 1080), (1920, 0, 1920, 1080) };
+        Assert.Equal((ex, ey), WindowSettings.PlaceOn(monitors, x, y, 540, 960));
+    }
+
+    [Fact]
     public void Packed_rectangles_stay_inside_the_page_and_never_overlap()
     {
         var rng = new Random(4);

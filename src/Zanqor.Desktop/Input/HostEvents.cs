@@ -33,6 +33,7 @@ public static unsafe class HostEvents
     private static int head, count, dropped;
     private static readonly object gate = new();
     private static bool tried;
+    private static IntPtr library;
 
     /// <summary>True when events are being collected as they arrive.</summary>
     public static bool Available { get; private set; }
@@ -45,6 +46,7 @@ public static unsafe class HostEvents
         try
         {
             if (!TryLoadLibrary(out var lib)) return;
+            library = lib;
             if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) return;
             var addWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add;
             addWatch(&OnEvent, IntPtr.Zero);
@@ -54,6 +56,28 @@ public static unsafe class HostEvents
         {
             Available = false;
         }
+    }
+
+    /// <summary>The monitors' bounds in desktop pixels, the primary first; empty when they cannot be read.</summary>
+    public static List<(int X, int Y, int Width, int Height)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        if (library == IntPtr.Zero) return list;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(library, "SDL_GetNumVideoDisplays", out var countFn)
+                || !NativeLibrary.TryGetExport(library, "SDL_GetDisplayBounds", out var boundsFn)) return list;
+            int n = ((delegate* unmanaged[Cdecl]<int>)countFn)();
+            var getBounds = (delegate* unmanaged[Cdecl]<int, int*, int>)boundsFn;
+            int* rect = stackalloc int[4];
+            for (int i = 0; i < n && i < 16; i++)
+                if (getBounds(i, rect) == 0 && rect[2] > 0 && rect[3] > 0) list.Add((rect[0], rect[1], rect[2], rect[3]));
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or InvalidOperationException)
+        {
+            list.Clear();
+        }
+        return list;
     }
 
     private static bool TryLoadLibrary(out IntPtr lib)
