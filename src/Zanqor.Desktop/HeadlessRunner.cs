@@ -8,7 +8,7 @@ namespace Zanqor.Desktop;
 /// <summary>The game without a window or sound: 1/60 s of game time a frame, as fast as the processor goes.</summary>
 public static class HeadlessRunner
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, Replay.ReplaySetup? session = null)
     {
         var host = new HeadlessHost(options.Game.Seed);
         var engine = host.Engine;
@@ -27,8 +27,10 @@ public static class HeadlessRunner
             while (!stop && (options.Frames == 0 || frames < options.Frames))
             {
                 watch.Restart();
+                session?.Player?.BeforeFrame(engine);
                 host.Step();
                 frames++;
+                session?.Recorder?.AfterFrame();
                 if (options.Stats)
                 {
                     list.Collect(engine.Renderers);
@@ -42,6 +44,7 @@ public static class HeadlessRunner
             Console.CancelKeyPress -= onCancel;
         }
         engine.SendApplicationQuit();
+        session?.Finish(frames);
         list.Collect(engine.Renderers);
         // What a window would have drawn: the scene's pictures and the interface's elements.
         int drawn = list.CountSprites() + engine.UI.BuildDrawList().ItemCount;

@@ -16,6 +16,12 @@ public sealed record LaunchOptions
     /// <summary>The window's size in pixels (0 = fit the display).</summary>
     public int WindowWidth { get; init; }
     public int WindowHeight { get; init; }
+    /// <summary>Write this session's starting state and input to a replay file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play a recorded session back instead of reading live input.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Whether --data-dir was given (a replay otherwise plays in a fresh folder).</summary>
+    public bool DataDirGiven { get; init; }
     public bool Headless => Game.Headless;
 }
 
@@ -37,12 +43,14 @@ public static class CommandLine
     private static readonly Option<int?> Level = new("--level") { Description = "Start at map level N", HelpName = "N" };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound, as fast as possible" };
     private static readonly Option<bool> Stats = new("--stats") { Description = "Print frame time, allocations and draw calls once a second" };
+    private static readonly Option<string> Record = new("--record") { Description = "Record the session (starting state and every input) to a replay file", HelpName = "FILE" };
+    private static readonly Option<string> Replay = new("--replay") { Description = "Play a recorded session back, frame by frame (headless or in the window)", HelpName = "FILE" };
 
     public static RootCommand BuildCommand()
     {
         var root = new RootCommand("Zanqor: a portrait arcade shooter.")
         {
-            DataDir, Seed, Mute, Fullscreen, Autoplay, Frames, Screenshot, Level, Headless, Stats,
+            DataDir, Seed, Mute, Fullscreen, Autoplay, Frames, Screenshot, Level, Headless, Stats, Record, Replay,
         };
         return root;
     }
@@ -77,6 +85,11 @@ public static class CommandLine
         if (shot != null && string.IsNullOrWhiteSpace(shot)) problems.Add("--screenshot must name a file");
         bool headless = result.GetValue(Headless);
         if (headless && shot != null) problems.Add("--screenshot needs a window; it cannot be used with --headless");
+        var record = result.GetValue(Record);
+        var replay = result.GetValue(Replay);
+        if (record != null && string.IsNullOrWhiteSpace(record)) problems.Add("--record must name a file");
+        if (replay != null && string.IsNullOrWhiteSpace(replay)) problems.Add("--replay must name a file");
+        if (record != null && replay != null) problems.Add("--record and --replay cannot be used together");
         if (problems.Count > 0)
         {
             var error = new StringWriter();
@@ -104,6 +117,9 @@ public static class CommandLine
             Frames = frames ?? 0,
             Screenshot = shot == null ? null : Path.GetFullPath(shot),
             Stats = result.GetValue(Stats),
+            Record = record == null ? null : Path.GetFullPath(record),
+            Replay = replay == null ? null : Path.GetFullPath(replay),
+            DataDirGiven = dataDir != null,
         };
         return new ParseOutcome(options, ExitOk, null, null);
     }

@@ -23,9 +23,27 @@ public static class Program
         }
 
         var removeSink = Log.AddSink(ConsoleLog.Write);
+        Replay.ReplaySetup session;
         try
         {
-            return options.Headless ? HeadlessRunner.Run(options) : RunWindow(options);
+            session = Replay.ReplaySetup.Prepare(options);
+        }
+        catch (Replay.ReplayException e)
+        {
+            removeSink();
+            Console.Error.WriteLine($"zanqor: {e.Message}");
+            return CommandLine.ExitUsage;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            removeSink();
+            Console.Error.WriteLine($"zanqor: cannot set up the recording or replay: {e.Message}");
+            return CommandLine.ExitFailure;
+        }
+        options = session.Options;
+        try
+        {
+            return options.Headless ? HeadlessRunner.Run(options, session) : RunWindow(options, session);
         }
         catch (Exception e)
         {
@@ -35,13 +53,14 @@ public static class Program
         }
         finally
         {
+            session.Finish(0);
             removeSink();
         }
     }
 
-    private static int RunWindow(LaunchOptions options)
+    private static int RunWindow(LaunchOptions options, Replay.ReplaySetup session)
     {
-        using var game = new ZanqorGame(options);
+        using var game = new ZanqorGame(options, session);
         game.Run();
         if (game.Failure != null)
         {

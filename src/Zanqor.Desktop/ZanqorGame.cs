@@ -38,9 +38,12 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private float resizeSettle;
     private int windowedWidth, windowedHeight;
 
-    public ZanqorGame(LaunchOptions options)
+    private readonly Replay.ReplaySetup? session;
+
+    public ZanqorGame(LaunchOptions options, Replay.ReplaySetup? session = null)
     {
         this.options = options;
+        this.session = session;
         stats = new RunStats { Enabled = options.Stats };
         graphics = new GraphicsDeviceManager(this)
         {
@@ -146,7 +149,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (next != view)
         {
             view = next;
-            Screen.SetSize(view.Width, view.Height);
+            if (session?.Player == null) Replay.HostInput.ScreenSize(view.Width, view.Height);
         }
     }
 
@@ -155,13 +158,15 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (engine == null || finishing) return;
         work.Restart();
         UpdateView();
-        input.Poll(view, IsActive);
+        // A replay plays the recorded input instead of the live one.
+        if (session?.Player != null) session.Player.BeforeFrame(engine);
+        else input.Poll(view, IsActive);
         rumble.Update(FrameSeconds);
         if (input.FullscreenToggleRequested) SetFullscreen(!graphics.IsFullScreen, apply: true);
 
         // The game asks not to run in the background: while the window is away (and the game has
         // paused itself) no frames are simulated. A scripted run (fixed frame count) always runs.
-        if (pausedSent && !Zanqor.Game.Core.ApplicationManager.RunInBackground && options.Frames <= 0)
+        if (pausedSent && !Zanqor.Game.Core.ApplicationManager.RunInBackground && options.Frames <= 0 && session?.Player == null)
         {
             work.Stop();
             base.Update(gameTime);
@@ -169,6 +174,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         }
         engine.Tick(FrameSeconds);
         frames++;
+        session?.Recorder?.AfterFrame();
         audio?.Sync(engine.Audio);
 
         // Re-draw the art when the picture size changed a lot and has settled.
@@ -300,9 +306,10 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         base.OnDeactivated(sender, args);
         if (engine == null || pausedSent || quitSent) return;
         pausedSent = true;
-        input.ReleaseAll();
         audio?.SetPaused(true);
-        engine.SendApplicationPause(true);
+        if (session?.Player != null) return; // the tape has the focus changes of the recorded session
+        input.ReleaseAll();
+        Replay.HostInput.ApplicationPause(engine, true);
     }
 
     protected override void OnActivated(object? sender, EventArgs args)
@@ -311,7 +318,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (engine == null || !pausedSent || quitSent) return;
         pausedSent = false;
         audio?.SetPaused(false);
-        engine.SendApplicationPause(false);
+        if (session?.Player != null) return;
+        Replay.HostInput.ApplicationPause(engine, false);
     }
 
     // Writes how the window is now, for the next start (windowed size even while full screen).
@@ -346,6 +354,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (engine == null || quitSent) return;
         quitSent = true;
         engine.SendApplicationQuit();
+        session?.Finish(frames);
     }
 
     private static Microsoft.Xna.Framework.Color ToXna(EColor c) =>

@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Zanqor.Desktop.Rendering;
-using EInput = Zanqor.Engine.Input;
+using Zanqor.Desktop.Replay;
 
 namespace Zanqor.Desktop.Input;
 
@@ -58,11 +58,11 @@ public sealed class InputBridge
             }
         }
         catch (Exception) { /* no gamepad support on this system */ }
-        if (windowActive && padBack && !padBackWas) EInput.PushBackKey();
+        if (windowActive && padBack && !padBackWas) HostInput.BackKey();
         padBackWas = padBack;
 
         var steer = windowActive ? SteerOf(Keyboard.GetState(), stick) : System.Numerics.Vector2.Zero;
-        EInput.PushSteer(steer);
+        HostInput.Steer(steer);
     }
 
     /// <summary>The steering direction from arrows / WASD and a stick or d-pad (the stick's small wobble ignored).</summary>
@@ -86,31 +86,31 @@ public sealed class InputBridge
             switch (e.Kind)
             {
                 case HostEventKind.PointerDown:
-                    if (e.Code == HostEvents.ButtonSide) { EInput.PushBackKey(); break; }
+                    if (e.Code == HostEvents.ButtonSide) { HostInput.BackKey(); break; }
                     if (e.Code != HostEvents.ButtonLeft || touching || mouseDown) break;
                     mouseLast = view.ToScreen(e.X, e.Y, out _);
-                    EInput.PushFingerDown(0, mouseLast);
+                    HostInput.FingerDown(0, mouseLast);
                     mouseDown = true;
                     break;
                 case HostEventKind.PointerMove:
                     if (!mouseDown) break;
                     var pos = view.ToScreen(e.X, e.Y, out _);
-                    if (pos != mouseLast) EInput.PushFingerMove(0, pos);
+                    if (pos != mouseLast) HostInput.FingerMove(0, pos);
                     mouseLast = pos;
                     break;
                 case HostEventKind.PointerUp:
                     if (e.Code != HostEvents.ButtonLeft || !mouseDown) break;
                     mouseLast = view.ToScreen(e.X, e.Y, out _);
-                    EInput.PushFingerUp(0, mouseLast);
+                    HostInput.FingerUp(0, mouseLast);
                     mouseDown = false;
                     break;
                 case HostEventKind.KeyDown:
-                    if (e.Code == HostEvents.KeyEscape) EInput.PushBackKey();
+                    if (e.Code == HostEvents.KeyEscape) HostInput.BackKey();
                     else if (e.Code == HostEvents.KeyF11) FullscreenToggleRequested = true;
                     break;
             }
         }
-        if (touching && mouseDown) { EInput.PushFingerUp(0, mouseLast); mouseDown = false; }
+        if (touching && mouseDown) { HostInput.FingerUp(0, mouseLast); mouseDown = false; }
     }
 
     // Without the event queue: the mouse and keys as they are at this frame.
@@ -123,24 +123,24 @@ public sealed class InputBridge
             bool pressed = mouse.LeftButton == ButtonState.Pressed;
             if (pressed && !mouseDown)
             {
-                EInput.PushFingerDown(0, pos);
+                HostInput.FingerDown(0, pos);
                 mouseDown = true;
                 mouseLast = pos;
             }
             else if (pressed && mouseDown)
             {
-                if (pos != mouseLast) EInput.PushFingerMove(0, pos);
+                if (pos != mouseLast) HostInput.FingerMove(0, pos);
                 mouseLast = pos;
             }
             else if (!pressed && mouseDown)
             {
-                EInput.PushFingerUp(0, pos);
+                HostInput.FingerUp(0, pos);
                 mouseDown = false;
             }
         }
         else if (mouseDown)
         {
-            EInput.PushFingerUp(0, mouseLast);
+            HostInput.FingerUp(0, mouseLast);
             mouseDown = false;
         }
 
@@ -148,7 +148,7 @@ public sealed class InputBridge
         var keys = Keyboard.GetState();
         bool escape = keys.IsKeyDown(Keys.Escape);
         bool f11 = keys.IsKeyDown(Keys.F11);
-        if (windowActive && ((escape && !escapeWas) || (xButton && !xButtonWas))) EInput.PushBackKey();
+        if (windowActive && ((escape && !escapeWas) || (xButton && !xButtonWas))) HostInput.BackKey();
         if (windowActive && f11 && !f11Was) FullscreenToggleRequested = true;
         escapeWas = escape;
         xButtonWas = xButton;
@@ -159,11 +159,11 @@ public sealed class InputBridge
     public void ReleaseAll()
     {
         HostEvents.Clear();
-        if (mouseDown) { EInput.PushFingerUp(0, mouseLast); mouseDown = false; }
+        if (mouseDown) { HostInput.FingerUp(0, mouseLast); mouseDown = false; }
         for (int i = 0; i < MaxTouches; i++)
         {
             if (touchIds[i] < 0) continue;
-            EInput.PushFingerUp(i, touchLast[i]);
+            HostInput.FingerUp(i, touchLast[i]);
             touchIds[i] = -1;
         }
     }
@@ -187,17 +187,17 @@ public sealed class InputBridge
                     if (slot < 0) break;
                     touchIds[slot] = t.Id;
                     touchLast[slot] = pos;
-                    EInput.PushFingerDown(slot, pos);
+                    HostInput.FingerDown(slot, pos);
                     break;
                 case TouchLocationState.Moved:
                     if (slot < 0) break;
-                    if (pos != touchLast[slot]) EInput.PushFingerMove(slot, pos);
+                    if (pos != touchLast[slot]) HostInput.FingerMove(slot, pos);
                     touchLast[slot] = pos;
                     break;
                 case TouchLocationState.Released:
                 case TouchLocationState.Invalid:
                     if (slot < 0) break;
-                    EInput.PushFingerUp(slot, pos);
+                    HostInput.FingerUp(slot, pos);
                     touchIds[slot] = -1;
                     break;
             }
