@@ -189,6 +189,47 @@ public class WaveGenerationTests
     }
 
     [Fact]
+    public void The_tanker_range_grows_step_by_step_up_to_the_highest_level_and_stays_a_whole_number()
+    {
+        var wm = Manager();
+        float x = 3, y = 15;
+        for (int level = 1; level <= 3000; level++)
+        {
+            if (level > 1)
+            {
+                x = MathF.Ceiling(WaveManager.GetHPMultiplier(level - 1) * x);
+                y = MathF.Floor(WaveManager.GetHPMultiplier(level - 1) * y);
+            }
+            var expected = (x >= int.MaxValue ? int.MaxValue : (int)x, y >= int.MaxValue ? int.MaxValue : (int)y);
+            Assert.Equal(expected, wm.GetHPRange(level));
+        }
+        // A new base range is worked out afresh, not taken from the last level asked for.
+        wm.baseTankerHPLevelRange = (6, 30);
+        Assert.Equal((36, 180), wm.GetHPRange(2));
+        Assert.Equal(wm.GetHPRange(WaveManager.MaxMapLevel), wm.GetHPRange(int.MaxValue));
+    }
+
+    [Theory]
+    [InlineData(WaveManager.MaxMapLevel, WaveManager.MaxMapLevel)]
+    [InlineData(999_999_999, WaveManager.MaxMapLevel)]
+    [InlineData(int.MaxValue, WaveManager.MaxMapLevel)]
+    [InlineData(0, 1)]
+    public void The_highest_levels_are_made_in_one_pass_over_their_level_steps(int asked, int made)
+    {
+        Rng.Seed(11);
+        var wm = Manager();
+        wm.Install(Fresh(asked));
+        Assert.Equal(made, wm.level);
+        // One pass over the level steps for the whole level, however many tankers it holds.
+        Assert.InRange(wm.hpRangeStepsWorked, 0, made);
+        var all = wm.waveInfos.SelectMany(w => w.monsterInfos).ToList();
+        int perWave = made / 5;
+        Assert.InRange(all.Count, 3 * perWave, 3 * perWave + 24);
+        Assert.All(all, m => Assert.True(m.hp >= 1));
+        Assert.True(wm.maxMonsterHp >= 1);
+    }
+
+    [Fact]
     public void Body_colour_follows_the_first_threshold_below_the_hit_points()
     {
         Rng.Seed(5);
