@@ -150,6 +150,22 @@ public class EnemyLifeTests
         Assert.Empty(f.Gm.enemyContainer.listEnemies);
     }
 
+    [Theory]
+    // children asked for (least, most), children made
+    [InlineData(3, 3, 3)]
+    [InlineData(50, 1000, 8)]
+    [InlineData(int.MaxValue, int.MaxValue, 8)]
+    [InlineData(-5, -1, 0)]
+    public void A_split_never_leaves_more_children_than_the_limit(int least, int most, int made)
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(4, 1);
+        e.numberOfChildSpawnedWhenDie = (least, most);
+        f.UntilDamageable(e);
+        e.ApplyHit(4);
+        Assert.Equal(made, e.spawnedChildren.Count);
+    }
+
     [Fact]
     public void A_child_of_a_monster_with_one_hit_point_still_has_one()
     {
