@@ -13,7 +13,7 @@ namespace Zanqor.Bench.Scenarios;
 public sealed class WaveGenerationScenario : BenchScenario
 {
     public override string Name => "waves";
-    public override string Description => "level generation at map levels 10, 10,000 and the highest";
+    public override string Description => "level generation at map levels 10, 10,000 and the highest (alloc: bytes per generation)";
     public override int Order => 60;
 
     private static readonly int[] Levels = { 10, 10_000, WaveManager.MaxMapLevel };
