@@ -13,9 +13,10 @@ public sealed record LaunchOptions
     /// <summary>Write the last frame to this PNG file.</summary>
     public string? Screenshot { get; init; }
     public bool Stats { get; init; }
-    /// <summary>The window's size in pixels (0 = fit the display).</summary>
-    public int WindowWidth { get; init; }
-    public int WindowHeight { get; init; }
+    /// <summary>The window's client size asked for with <c>--window WxH</c>, in pixels; none for the default size.</summary>
+    public int? WindowWidth { get; init; }
+    /// <inheritdoc cref="WindowWidth"/>
+    public int? WindowHeight { get; init; }
     /// <summary>Write this session's starting state and input to a replay file.</summary>
     public string? Record { get; init; }
     /// <summary>Play a recorded session back instead of reading live input.</summary>
@@ -33,6 +34,9 @@ public static class CommandLine
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
 
+    /// <summary>The smallest and largest side of a window asked for with <c>--window</c>, in pixels.</summary>
+    public const int MinWindowSide = 64, MaxWindowSide = 16384;
+
     private static readonly Option<string> DataDir = new("--data-dir") { Description = "Folder for the save file, settings and logs (default: the per-user data folder)", HelpName = "DIR" };
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed of the random source, for a repeatable run", HelpName = "N" };
     private static readonly Option<bool> Mute = new("--mute") { Description = "No sound" };
@@ -40,7 +44,8 @@ public static class CommandLine
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in pilot plays" };
     private static readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames", HelpName = "N" };
     private static readonly Option<string> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG file", HelpName = "FILE" };
-    private static readonly Option<int?> Level = new("--level") { Description = "Start at map level N", HelpName = "N" };
+    private static readonly Option<int?> Level = new("--level") { Description = $"Start at map level N, 1 to {GameLimits.MaxMapLevel} (0: as saved)", HelpName = "N" };
+    private static readonly Option<string> Window = new("--window") { Description = $"Open the window at W x H pixels ({MinWindowSide} to {MaxWindowSide} each)", HelpName = "WxH" };
     private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound, as fast as possible" };
     private static readonly Option<bool> Stats = new("--stats") { Description = "Print frame time, allocations and draw calls once a second" };
     private static readonly Option<string> Record = new("--record") { Description = "Record the session (starting state and every input) to a replay file", HelpName = "FILE" };
@@ -50,7 +55,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Zanqor: a portrait arcade shooter.")
         {
-            DataDir, Seed, Mute, Fullscreen, Autoplay, Frames, Screenshot, Level, Headless, Stats, Record, Replay,
+            DataDir, Seed, Mute, Fullscreen, Window, Autoplay, Frames, Screenshot, Level, Headless, Stats, Record, Replay,
         };
         return root;
     }
@@ -78,13 +83,24 @@ public static class CommandLine
         int? frames = result.GetValue(Frames);
         if (frames is <= 0) problems.Add("--frames must be a positive number of frames");
         int? level = result.GetValue(Level);
-        if (level is < 0) problems.Add("--level must be 0 or more");
+        if (level is < 0 or > GameLimits.MaxMapLevel) problems.Add($"--level must be 0 (as saved) or a map level from 1 to {GameLimits.MaxMapLevel}");
         var dataDir = result.GetValue(DataDir);
         if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) problems.Add("--data-dir must name a folder");
         var shot = result.GetValue(Screenshot);
         if (shot != null && string.IsNullOrWhiteSpace(shot)) problems.Add("--screenshot must name a file");
         bool headless = result.GetValue(Headless);
         if (headless && shot != null) problems.Add("--screenshot needs a window; it cannot be used with --headless");
+        bool fullscreen = result.GetValue(Fullscreen);
+        if (headless && fullscreen) problems.Add("--fullscreen needs a window; it cannot be used with --headless");
+        var window = result.GetValue(Window);
+        (int width, int height)? windowSize = null;
+        if (window != null)
+        {
+            if (!TryParseWindowSize(window, out var w, out var h))
+                problems.Add($"--window must be WIDTHxHEIGHT in pixels, each from {MinWindowSide} to {MaxWindowSide} (for example 540x960)");
+            else windowSize = (w, h);
+            if (headless) problems.Add("--window needs a window; it cannot be used with --headless");
+        }
         var record = result.GetValue(Record);
         var replay = result.GetValue(Replay);
         if (record != null && string.IsNullOrWhiteSpace(record)) problems.Add("--record must name a file");
@@ -113,7 +129,9 @@ public static class CommandLine
         var options = new LaunchOptions
         {
             Game = game,
-            Fullscreen = result.GetValue(Fullscreen),
+            Fullscreen = fullscreen,
+            WindowWidth = windowSize?.width,
+            WindowHeight = windowSize?.height,
             Frames = frames ?? 0,
             Screenshot = shot == null ? null : Path.GetFullPath(shot),
             Stats = result.GetValue(Stats),
@@ -122,6 +140,30 @@ public static class CommandLine
             DataDirGiven = dataDir != null,
         };
         return new ParseOutcome(options, ExitOk, null, null);
+    }
+
+    /// <summary>
+    /// Reads a window size written as <c>WIDTHxHEIGHT</c> (digits only, <c>x</c> or <c>X</c> between),
+    /// each side from <see cref="MinWindowSide"/> to <see cref="MaxWindowSide"/> pixels.
+    /// </summary>
+    public static bool TryParseWindowSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int split = text.IndexOfAny(['x', 'X']);
+        if (split <= 0 || split != text.LastIndexOfAny(['x', 'X'])) return false;
+        return TryParseSide(text.AsSpan(0, split), out width) && TryParseSide(text.AsSpan(split + 1), out height);
+    }
+
+    private static bool TryParseSide(ReadOnlySpan<char> digits, out int side)
+    {
+        side = 0;
+        if (digits.Length == 0 || digits.Length > 5) return false;
+        foreach (var c in digits)
+        {
+            if (c < '0' || c > '9') return false;
+            side = side * 10 + (c - '0');
+        }
+        return side >= MinWindowSide && side <= MaxWindowSide;
     }
 
     /// <summary>The usage text.</summary>

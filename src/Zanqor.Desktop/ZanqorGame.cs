@@ -76,7 +76,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         // The window comes back as the player left it, unless the command line asks for a size.
         bool sizeAsked = options.WindowWidth > 0 && options.WindowHeight > 0;
         var saved = WindowSettings.Load(options.Game.DataDirectory);
-        var (w, h) = sizeAsked ? (options.WindowWidth, options.WindowHeight)
+        var (w, h) = sizeAsked ? (options.WindowWidth!.Value, options.WindowHeight!.Value)
             : saved != null ? (saved.Width, saved.Height)
             : GameView.WindowSizeFor(displayHeight);
         windowedWidth = w;

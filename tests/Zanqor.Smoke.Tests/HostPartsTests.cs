@@ -215,6 +215,37 @@ public sealed class HostPartsTests
         var headless = Desktop.CommandLine.Parse(new[] { "--headless" }).Options!;
         Assert.True(headless.Headless && headless.Game.Headless && headless.Game.Mute);
         Assert.Equal(0, headless.Frames);
+        Assert.Null(headless.WindowWidth);
+        Assert.Null(headless.WindowHeight);
+
+        var sized = Desktop.CommandLine.Parse(new[] { "--window", "720x1280", "--level", Zanqor.Game.Core.GameLimits.MaxMapLevel.ToString() }).Options!;
+        Assert.Equal((720, 1280), (sized.WindowWidth, sized.WindowHeight));
+        Assert.Equal(Zanqor.Game.Core.GameLimits.MaxMapLevel, sized.Game.Level);
+        Assert.Equal(0, Desktop.CommandLine.Parse(new[] { "--level", "0" }).Options!.Game.Level);
+        Assert.Contains("(0: as saved)", Desktop.CommandLine.Usage());
+        Assert.Contains("--window WxH", Desktop.CommandLine.Usage());
+    }
+
+    [Theory]
+    [InlineData("540x960", true, 540, 960)]
+    [InlineData("540X960", true, 540, 960)]
+    [InlineData("64x16384", true, 64, 16384)]
+    [InlineData("63x960", false, 0, 0)]
+    [InlineData("540x16385", false, 0, 0)]
+    [InlineData("540x", false, 0, 0)]
+    [InlineData("x960", false, 0, 0)]
+    [InlineData("+540x960", false, 0, 0)]
+    [InlineData("540 x 960", false, 0, 0)]
+    [InlineData("540x960x2", false, 0, 0)]
+    [InlineData("99999999999x960", false, 0, 0)]
+    [InlineData("", false, 0, 0)]
+    public void Window_size_is_width_x_height_in_pixels_within_bounds(string text, bool ok, int w, int h)
+    {
+        Assert.Equal(ok, Desktop.CommandLine.TryParseWindowSize(text, out var width, out var height));
+        if (ok) Assert.Equal((w, h), (width, height));
+        var parsed = Desktop.CommandLine.Parse(new[] { "--window", text });
+        Assert.Equal(ok ? 0 : 2, parsed.ExitCode);
+        if (!ok) Assert.Contains("--window must be", parsed.Error);
     }
 
     [Fact]

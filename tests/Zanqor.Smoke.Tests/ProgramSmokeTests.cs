@@ -113,6 +113,13 @@ public sealed class ProgramSmokeTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--seed")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--fullscreen")]
+    [InlineData("--headless", "--window", "540x960")]
+    [InlineData("--level", "999999999")]
+    [InlineData("--level", "100001")]
+    [InlineData("--level", "-1")]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "0x960")]
     [InlineData("stray-argument")]
     public void Bad_command_line_exits_2_with_the_usage(params string[] args)
     {

@@ -48,7 +48,7 @@ public static class GameBootstrap
 
         // The application-wide objects (tables, analytics, the player record), then the gameplay scene.
         ApplicationBootstrap.Install(engine, options);
-        if (options.Level > 0 && Data.DataManager.IsLoaded) Data.DataManager.Instance.mapLevel = options.Level;
+        if (options.Level > 0 && Data.DataManager.IsLoaded) Data.DataManager.Instance.mapLevel = GameLimits.ClampMapLevel(options.Level);
         GamePlayScene.Options = options;
         GamePlayScene.Tables = MonsterTables.Load();
         engine.Scenes.Register(GamePlayScene.Name, () => GamePlayScene.Build());

@@ -17,7 +17,7 @@ public static partial class RunData
         }
     }
 
-    public static int MapLevel => Math.Max(1, Record.mapLevel);
+    public static int MapLevel => GameLimits.ClampMapLevel(Record.mapLevel);
     public static int Streak => Record.numberOfContinuousWinGame;
     public static int NumberOfGamePlayed => Record.numberOfGamePlayed;
     public static float StartGameDelay => MathF.Max(0f, GameInformation.Current.startGameDelay);
@@ -94,7 +94,8 @@ public static partial class RunData
     public static void RaiseMapLevelAndStreak()
     {
         var r = Record;
-        r.mapLevel = MapLevel + 1;
+        // The last level the game can make is played again and again.
+        r.mapLevel = GameLimits.ClampMapLevel(MapLevel + 1);
         r.numberOfContinuousWinGame++;
     }
 

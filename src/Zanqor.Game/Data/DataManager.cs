@@ -11,7 +11,7 @@ namespace Zanqor.Game.Data;
 /// values that live for one run only. One live record per run, <see cref="Instance"/>; every part
 /// of the game reads and changes its fields in memory. It reaches the save file only when asked.
 /// </summary>
-public sealed class DataManager
+public sealed partial class DataManager
 {
     public const string SaveFileName = "PlayerInfo1.dat";
     public const string TempFileName = "PlayerInfo1.tmp";
@@ -164,6 +164,7 @@ public sealed class DataManager
             var json = SaveGameSimpleEncoder.DecodeFromBytes(bytes, key);
             if (string.IsNullOrWhiteSpace(json)) return null;
             var record = SaveFileJson.Read(json);
+            if (record.HasLevelsPastLimits()) KeepCopyAside(path, bytes);
             if (!isMain) Log.Warning("The save file was missing or unreadable; the record was taken from the temporary file.");
             return record;
         }
@@ -354,7 +355,7 @@ public sealed class DataManager
         soundVolume = RepairVolume(soundVolume, nameof(soundVolume));
         gold = RepairRange(gold, 0, MaxGold, nameof(gold));
         diamond = (int)RepairRange(diamond, 0, MaxDiamond, nameof(diamond));
-        mapLevel = (int)RepairRange(mapLevel, 1, MaxLevel, nameof(mapLevel));
+        mapLevel = (int)RepairRange(mapLevel, 1, GameLimits.MaxMapLevel, nameof(mapLevel));
         numberOfGamePlayed = (int)RepairRange(numberOfGamePlayed, 0, int.MaxValue, nameof(numberOfGamePlayed));
         fireRateUpgradeData = RepairUpgrade(fireRateUpgradeData, UpgradeType.FireRate, nameof(fireRateUpgradeData));
         firePowerUpgradeData = RepairUpgrade(firePowerUpgradeData, UpgradeType.FirePower, nameof(firePowerUpgradeData));
@@ -480,7 +481,7 @@ public sealed class DataManager
             Log.Warning($"Player record: {name} was of type {(int)u.upgradeType}; set to {type}.");
             u.upgradeType = type;
         }
-        u.level = (int)RepairRange(u.level, 1, MaxLevel, name + ".level");
+        u.level = (int)RepairRange(u.level, 1, GameLimits.MaxUpgradeLevel, name + ".level");
         return u;
     }
 }

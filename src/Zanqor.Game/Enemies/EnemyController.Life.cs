@@ -340,7 +340,8 @@ public partial class EnemyController
             if (wm.monsterCollections[i].type == type) { template = wm.monsterCollections[i]; break; }
         if (template == null) return;
 
-        int lo = numberOfChildSpawnedWhenDie.x, hi = Math.Max(lo, numberOfChildSpawnedWhenDie.y);
+        int lo = Math.Clamp(numberOfChildSpawnedWhenDie.x, 0, GameLimits.MaxChildrenPerDeath);
+        int hi = Math.Clamp(numberOfChildSpawnedWhenDie.y, lo, GameLimits.MaxChildrenPerDeath);
         int count = Rng.Range(lo, hi + 1);
         if (count <= 0) return;
         float sliceWidth = 3f / count;

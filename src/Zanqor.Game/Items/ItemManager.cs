@@ -44,6 +44,7 @@ public class ItemManager : Behaviour
     public void CreateCoin(Vector3 position, int quantity)
     {
         if (quantity <= 0) return;
+        quantity = Math.Min(quantity, GameLimits.MaxCoinsPerDrop);
         var prefab = itemCoinPrefab;
         if (prefab == null)
         {

@@ -1,3 +1,5 @@
+using Zanqor.Game.Core;
+
 namespace Zanqor.Game.Player;
 
 /// <summary>The gun settings a mount works out from its upgrade values and running power-ups.</summary>
@@ -41,7 +43,9 @@ public struct MountGunSettings
         float m = fireRateUp ? fireRateUpSpeedMultiplier : 1f;
         if (!float.IsFinite(m) || m < 0f) m = 1f;
         var s = new MountGunSettings();
-        int f = (int)MathF.Floor(m * fireRate / 10f);
+        // Past ten times the largest wave a fire rate adds nothing (and would overflow the counts below).
+        float rate = MathF.Min(m * fireRate, 10f * GameLimits.MaxBulletsPerWave);
+        int f = (int)MathF.Floor(rate / 10f);
         // A fire rate below 10 gives no whole bullet of extra-coin rate: no extra coins rather than a division by zero.
         s.changeTohaveExtraCoin = f > 0 ? 1f / f : 0f;
 
@@ -76,7 +80,7 @@ public struct MountGunSettings
         }
         else
         {
-            int key = current.numberOfBulletPerWaveMax;
+            int key = Math.Clamp(current.numberOfBulletPerWaveMax, 0, GameLimits.MaxBulletsPerWave);
             if (key == 2 && fireRate <= 10f)
             {
                 min = 6;
@@ -92,9 +96,9 @@ public struct MountGunSettings
             }
             s.isFireRateActivated = true;
         }
-        s.numberOfBulletPerWaveMin = Math.Max(0, min);
-        s.numberOfBulletPerWaveMax = Math.Max(0, max);
-        s.numberOfWaveShotMaxBullet = (int)(m * fireRate) - 10 * f;
+        s.numberOfBulletPerWaveMin = Math.Clamp(min, 0, GameLimits.MaxBulletsPerWave);
+        s.numberOfBulletPerWaveMax = Math.Clamp(max, 0, GameLimits.MaxBulletsPerWave);
+        s.numberOfWaveShotMaxBullet = (int)rate - 10 * f;
         return s;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Core;
 using Zanqor.Game.Enemies;
 
 namespace Zanqor.Game.Waves;
@@ -123,8 +124,18 @@ public sealed partial class WaveManager : Behaviour
     /// <summary>Set when the generator clears the win streak (levels 5 and below); the caller writes it back.</summary>
     public bool streakWasReset;
 
+    /// <summary>The highest map level the generator makes (see <see cref="GameLimits.MaxMapLevel"/>).</summary>
+    public const int MaxMapLevel = GameLimits.MaxMapLevel;
+
+    /// <summary>Level steps of the tanker range worked through since this manager was made (one pass per level generated).</summary>
+    internal long hpRangeStepsWorked;
+
     private SpawnedWaveInfo? generating;
     private List<MonsterTemplate> available = new();
+    // The tanker range of the level being generated, worked out once for all its tankers and its boss.
+    private int rangeLevel = -1;
+    private (int x, int y) rangeBase;
+    private (int x, int y) rangeOfLevel;
 
     private static readonly int[] IntensityByLevel = { 1, 3, 3, 4, 6, 4, 5, 4, 7, 7 };
     // Indexed by last digit 0..9.
@@ -156,7 +167,7 @@ public sealed partial class WaveManager : Behaviour
     {
         this.input = input;
         streakWasReset = false;
-        level = Math.Max(1, input.mapLevel);
+        level = GameLimits.ClampMapLevel(input.mapLevel);
         this.input.mapLevel = level;
         intensityLevel = GetLevelIntensity(level);
         maxMonsterHp = 0;
@@ -199,7 +210,7 @@ public sealed partial class WaveManager : Behaviour
         return m;
     }
 
-    private static int Bought(int upgradeLevel) => Math.Max(0, upgradeLevel - 1);
+    private static int Bought(int upgradeLevel) => GameLimits.ClampUpgradeLevel(upgradeLevel) - 1;
 
     public List<MonsterTemplate> GetAvailableMonsters(int level)
     {
@@ -304,17 +315,33 @@ public sealed partial class WaveManager : Behaviour
 
     public static float GetHPMultiplier(int step) => step >= 1 && step <= 10 ? HpMultiplierBySteps[step - 1] : 1.05f;
 
+    /// <summary>
+    /// The tanker hit-point range of a level: the base range grown by one multiplier step per level,
+    /// rounded at every step. Levels past <see cref="MaxMapLevel"/> are worked out as that level.
+    /// </summary>
     public (int x, int y) GetHPRange(int level)
     {
+        level = Math.Min(level, MaxMapLevel);
+        if (level == rangeLevel && baseTankerHPLevelRange == rangeBase) return rangeOfLevel;
         float x = baseTankerHPLevelRange.x, y = baseTankerHPLevelRange.y;
         for (int k = 1; k <= level - 1; k++)
         {
+            hpRangeStepsWorked++;
             float m = GetHPMultiplier(k);
             x = MathF.Ceiling(m * x);
             y = MathF.Floor(m * y);
+            // Past the largest float both ends stay where they are: nothing more to work out.
+            if (float.IsInfinity(x) && float.IsInfinity(y)) break;
         }
-        return ((int)x, (int)y);
+        // Hit points past the largest whole number stay at it.
+        rangeOfLevel = (SaturatingInt(x), SaturatingInt(y));
+        rangeLevel = level;
+        rangeBase = baseTankerHPLevelRange;
+        return rangeOfLevel;
     }
+
+    private static int SaturatingInt(float v) =>
+        float.IsNaN(v) ? 0 : v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)v;
 
     public HPRangeTanker3Waves GetHpRangesForAllWaves() =>
         intensityLevel >= 1 && intensityLevel <= 10 ? TankerRanges[intensityLevel - 1] : default;
@@ -327,7 +354,7 @@ public sealed partial class WaveManager : Behaviour
         float cap = MathF.Ceiling(maxY / 100f * hi);
         var window = index == 0 ? ranges.HPRangeTanker1 : index == 1 ? ranges.HPRangeTanker2 : ranges.HPRangeTankerN;
         float p = Rng.Range(window.X, window.Y);
-        return (int)MathF.Ceiling(p / 100f * (cap - lo) + lo);
+        return SaturatingInt(MathF.Ceiling(p / 100f * (cap - lo) + lo));
     }
 
     public int GetMonsterSizeRandom(bool isTanker)
@@ -432,7 +459,7 @@ public sealed partial class WaveManager : Behaviour
     }
 
     /// <summary>Nearest integer, halves to the even neighbour.</summary>
-    public static int Nearest(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+    public static int Nearest(float v) => SaturatingInt(MathF.Round(v, MidpointRounding.ToEven));
 
     private void Log_(string message)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Core;
 using Zanqor.Game.Enemies;
 
 namespace Zanqor.Game.Weapons;
@@ -197,7 +198,8 @@ public class GunMountNormalController : GunMountController
 
     protected override void FireWave(int waveIndex)
     {
-        int n = Math.Max(0, bulletsThisShot);
+        // However the counts were set, one wave never fires more than the play field can hold.
+        int n = Math.Clamp(bulletsThisShot, 0, GameLimits.MaxBulletsPerWave);
         var rot = Transform.Rotation;
         var pos = Transform.Position;
         float bodyY = bulletBodySize.Y;

@@ -169,9 +169,11 @@ public class IBulletInfo
     public void HitEnemy(CharacterController? target, Vector3 hitPosition, Vector3 targetPosition)
     {
         countEnemyHit++;
+        // A gun's listener that fails must not keep a bullet that does not pierce flying on through monsters.
+        try { gun?.onBulletHitEnemy?.Invoke(target, this); }
+        catch (Exception e) { Log.Exception(e, "A bullet's hit handler failed"); }
         try
         {
-            gun?.onBulletHitEnemy?.Invoke(target, this);
             var b = parameterBonusFromHost;
             if (b != null)
             {
@@ -184,12 +186,14 @@ public class IBulletInfo
                 }
             }
             onHitEnemy?.Invoke(hitPosition, targetPosition);
-            if (!canPierced) onDestroy?.Invoke();
         }
         catch (Exception e)
         {
-            Log.Exception(e, "A bullet's hit handler failed");
+            Log.Exception(e, "A bullet's hit presentation failed");
         }
+        if (canPierced) return;
+        try { onDestroy?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "Removing a bullet after its hit failed"); }
     }
 
     public void KillEnemy(CharacterController? target)

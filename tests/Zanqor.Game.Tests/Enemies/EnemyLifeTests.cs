@@ -84,6 +84,28 @@ public class EnemyLifeTests
         Assert.True(e.direction.X > 0);
     }
 
+    [Theory]
+    // size class, boss, scale factor, speed factor
+    [InlineData(3, false, 1f / 1.69f, 1.6f)]
+    [InlineData(2, false, 1f / 1.3f, 1.4f)]
+    [InlineData(1, false, 1f, 1f)]
+    [InlineData(0, false, 1.3f, 1.1f)]
+    [InlineData(0, true, 1.9f, 1f)]
+    [InlineData(3, true, 1.9f, 1f)]
+    public void Size_class_sets_the_scale_and_speed_factors(int size, bool boss, float scale, float speed)
+    {
+        var f = new PlayFieldFixture();
+        var go = GamePools.Spawn(Zanqor.Game.Data.Constant.poolNameMonster, f.Monster, Vector3.Zero, Quaternion.Identity);
+        var e = go.GetComponent<EnemyController>()!;
+        // No random spread: the factors show as they are.
+        e.dataConfig.scaleRange = new Vector2(1f, 1f);
+        e.dataConfig.moveSpeedRangeMultiplier = new Vector2(1f, 1f);
+        e.moveSpeed = 2f;
+        e.Install(5, size, boss, 0);
+        Assert.Equal(scale, e.scale, 4);
+        Assert.Equal(2f * speed, e.moveSpeed, 4);
+    }
+
     [Fact]
     public void Hit_points_stay_between_zero_and_the_maximum()
     {
@@ -150,6 +172,22 @@ public class EnemyLifeTests
         Assert.True(f.Host.RunUntil(() => finished == 1, 20_000) || KillAll(f, () => finished == 1));
         Assert.Equal(1, finished);
         Assert.Empty(f.Gm.enemyContainer.listEnemies);
+    }
+
+    [Theory]
+    // children asked for (least, most), children made
+    [InlineData(3, 3, 3)]
+    [InlineData(50, 1000, 8)]
+    [InlineData(int.MaxValue, int.MaxValue, 8)]
+    [InlineData(-5, -1, 0)]
+    public void A_split_never_leaves_more_children_than_the_limit(int least, int most, int made)
+    {
+        var f = new PlayFieldFixture();
+        var e = f.Spawn(4, 1);
+        e.numberOfChildSpawnedWhenDie = (least, most);
+        f.UntilDamageable(e);
+        e.ApplyHit(4);
+        Assert.Equal(made, e.spawnedChildren.Count);
     }
 
     [Fact]

@@ -32,14 +32,20 @@ public class CoinTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(-4)]
-    public void No_coins_for_a_count_of_zero_or_less(int quantity)
+    // asked, coins made
+    [InlineData(0, 0)]
+    [InlineData(-4, 0)]
+    [InlineData(10, 10)]
+    [InlineData(11, 10)]
+    [InlineData(int.MaxValue, 10)]
+    public void A_drop_makes_no_coins_below_one_and_never_more_than_its_limit(int quantity, int made)
     {
         var f = new MountFixture();
+        f.Gm.collectionInfo.coinValue = 1;
         f.Items.CreateCoin(Vector3.Zero, quantity);
+        Assert.Equal(made, GameEngine.Current.Pools[Constant.poolNameItem].SpawnedCount);
         f.Host.RunSeconds(1f);
         Assert.Equal(0, GameEngine.Current.Pools[Constant.poolNameItem].SpawnedCount);
-        Assert.Equal(0, f.Gm.collectionInfo.gold);
+        Assert.Equal(made, f.Gm.collectionInfo.gold);
     }
 }

@@ -47,6 +47,23 @@ public class MountGunSettingsTests
         Assert.True(s.isFireRateActivated);
     }
 
+    [Theory]
+    // fire rate value, boost
+    [InlineData(640f, false)]
+    [InlineData(650f, false)]
+    [InlineData(330f, true)]
+    [InlineData(1e7f, false)]
+    [InlineData(1e7f, true)]
+    [InlineData(3e38f, true)]
+    public void A_huge_fire_rate_stops_at_the_largest_wave_without_overflowing(float r, bool boost)
+    {
+        var s = MountGunSettings.Compute(r, 1f, boost, false, 2f, Unboosted(r, 1f));
+        Assert.InRange(s.numberOfBulletPerWaveMin, 1, Zanqor.Game.Core.GameLimits.MaxBulletsPerWave);
+        Assert.InRange(s.numberOfBulletPerWaveMax, 1, Zanqor.Game.Core.GameLimits.MaxBulletsPerWave);
+        Assert.InRange(s.numberOfWaveShotMaxBullet, 0, 9);
+        Assert.True(s.changeTohaveExtraCoin > 0f && s.changeTohaveExtraCoin <= 1f);
+    }
+
     [Fact]
     public void Fire_rate_boost_is_not_applied_twice()
     {

@@ -9,6 +9,10 @@ public class MountUpgradeTests
     // fire-rate level, fire-power level, min, max, waves at max, damage
     [InlineData(1, 1, 1, 2, 0, 10f)]
     [InlineData(16, 2, 2, 3, 5, 12f)]
+    // Far past any honest record the volley stops growing at its limit, and the gun still fires.
+    [InlineData(5_000, 1, 64, 64, 0, 10f)]
+    [InlineData(10_000, 1, 64, 64, 0, 10f)]
+    [InlineData(int.MaxValue, 1, 64, 64, 0, 10f)]
     public void The_gun_takes_its_settings_from_the_players_upgrade_levels(int rateLevel, int powerLevel, int min, int max, int atMax, float damage)
     {
         var previous = DataManager.IsLoaded ? DataManager.Instance : null;
@@ -28,6 +32,12 @@ public class MountUpgradeTests
             Assert.Equal((min, max, atMax), (gun.numberOfBulletPerWaveMin, gun.numberOfBulletPerWaveMax, gun.numberOfWaveShotMaxBullet));
             Assert.Equal(damage, gun.DamageOfBullet);
             Assert.Equal(10f, gun.AttackSpeed);
+
+            int most = 0;
+            gun.onShotFired += n => most = Math.Max(most, n);
+            f.StartFlying();
+            f.Host.RunSeconds(1.5f);
+            Assert.Equal(atMax > 0 ? max : min, most);
         }
         finally
         {

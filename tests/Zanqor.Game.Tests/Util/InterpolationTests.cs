@@ -59,6 +59,31 @@ public class InterpolationTests
         Assert.Equal(0.25f * (2f - 3f) / 2f, Interpolation.swing.Apply(0.25f), 1e-6f);
     }
 
+    [Theory]
+    // elastic (b = -7 pi): 2^((2a - 1) 10) sin(2a b) / 2 up to the middle, mirrored after it
+    [InlineData("elastic", 0.25f, 0.015625f)]          // 2^-5 sin(-3.5 pi) / 2
+    [InlineData("elastic", 0.4f, 0.1188821f)]          // 2^-2 sin(-5.6 pi) / 2
+    [InlineData("elastic", 0.5f, 0f)]                  // sin(-7 pi)
+    [InlineData("elastic", 0.75f, 0.984375f)]          // 1 - 2^-5 sin(-3.5 pi) / 2
+    // elasticIn (b = 6 pi): 2^((a - 1) 10) sin(b a); elasticOut (b = -7 pi): 1 - 2^(-10 a) sin((1 - a) b)
+    [InlineData("elasticIn", 0.25f, -0.0055243f)]      // 2^-7.5 sin(1.5 pi)
+    [InlineData("elasticIn", 0.5f, 0f)]                // sin(3 pi)
+    [InlineData("elasticIn", 0.75f, 0.1767767f)]       // 2^-2.5 sin(4.5 pi)
+    [InlineData("elasticOut", 0.25f, 0.875f)]          // 1 - 2^-2.5 sin(-5.25 pi)
+    [InlineData("elasticOut", 0.5f, 0.96875f)]         // 1 - 2^-5 sin(-3.5 pi)
+    // bounceOut with four bounces (widths 0.68, 0.34, 0.2, 0.15; heights 1, 0.26, 0.11, 0.03)
+    [InlineData("bounceOut", 0.25f, 0.5406574f)]       // x = 0.59 in the first bounce
+    [InlineData("bounceOut", 0.5f, 0.7408997f)]        // x = 0.16 into the second
+    [InlineData("bounceOut", 0.75f, 0.8999f)]          // x = 0.07 into the third
+    [InlineData("bounceIn", 0.5f, 0.2591003f)]         // 1 - bounceOut(0.5)
+    [InlineData("bounceIn", 0.75f, 0.4593426f)]        // 1 - bounceOut(0.25)
+    [InlineData("bounce", 0.25f, 0.1295502f)]          // (1 - bounceOut(0.5)) / 2
+    [InlineData("bounce", 0.45f, 0.3529412f)]          // the rising start: ((0.1 + 0.34) / 0.34 - 1) read from the middle
+    [InlineData("bounce", 0.5f, 0.5f)]
+    [InlineData("bounce", 0.75f, 0.8704498f)]          // bounceOut(0.5) / 2 + 0.5
+    public void Elastic_and_bounce_curves_pass_their_worked_mid_points(string name, float a, float expected) =>
+        Assert.Equal(expected, Get(name).Apply(a), 1e-5f);
+
     [Fact]
     public void StoredParametersFollowTheCountOfBounces()
     {

@@ -48,53 +48,96 @@ public class WaveGenerationTests
     [InlineData(18, 10)] [InlineData(20, 6)] [InlineData(0, 6)] [InlineData(-3, 6)]
     public void Level_intensity(int level, int intensity) => Assert.Equal(intensity, WaveManager.GetLevelIntensity(level));
 
+    /// <summary>What one generated wave holds, read back from its records.</summary>
+    private sealed record WaveShape(int size, int tankers, int bonus, int strong, int bossIndex, int bossHp);
+
+    /// <summary>Sorts a wave's records (fresh record, multiplier 1) into normal popcorns of <paramref name="popcornHp"/>,
+    /// strong popcorns, tankers (from the level's tanker range up) and the boss; every record must be one of them.</summary>
+    private static WaveShape Shape(WaveManager wm, int level, WaveManager.SpawnedWaveInfo wave, int popcornHp)
+    {
+        int tankerFloor = wm.GetHPRange(level).x;
+        int py = wm.GetPopcornHPRange(level).y;
+        var list = wave.monsterInfos;
+        var boss = list.SingleOrDefault(m => m.isBoss);
+        int tankers = list.Count(m => !m.isBoss && m.hp >= tankerFloor);
+        int normal = list.Count(m => !m.isBoss && m.hp == popcornHp);
+        int strong = list.Count(m => !m.isBoss && m.hp != popcornHp && m.hp >= WaveManager.Nearest(0.8f * py) && m.hp <= py);
+        Assert.Equal(list.Count, normal + strong + tankers + (boss == null ? 0 : 1));
+        int bonus = tankers - WaveManager.GetNumberOfTankers(level);
+        return new WaveShape(list.Count - bonus, tankers - bonus, bonus, strong,
+            boss == null ? -1 : wm.monsterCollections.IndexOf(boss.prefab), boss?.hp ?? 0);
+    }
+
+    // level, intensity, wave sizes without bonus tankers (a boss comes on top of its wave's count), tankers a wave, strong popcorns a wave,
+    // hit points of a normal popcorn, boss template index (-1: none) and boss hit points.
+    [Theory]
+    [InlineData(1, 1, new[] { 4, 4, 5 }, 1, new[] { 0, 0, 0 }, 1, -1, 0)]
+    [InlineData(2, 3, new[] { 4, 4, 7 }, 2, new[] { 0, 0, 1 }, 1, 1, 45)]
+    [InlineData(3, 3, new[] { 4, 4, 6 }, 2, new[] { 0, 0, 1 }, 1, -1, 0)]
+    [InlineData(5, 6, new[] { 5, 5, 8 }, 2, new[] { 1, 1, 2 }, 1, 2, 64)]
+    [InlineData(10, 7, new[] { 6, 6, 9 }, 2, new[] { 2, 2, 3 }, 2, 3, 96)]
+    [InlineData(11, 4, new[] { 8, 8, 10 }, 3, new[] { 2, 2, 3 }, 3, -1, 0)]
+    [InlineData(20, 6, new[] { 10, 10, 13 }, 4, new[] { 3, 3, 4 }, 4, 5, 152)]
+    public void Generated_levels_hold_their_pinned_shape(int level, int intensity, int[] sizes, int tankers, int[] strong,
+        int popcornHp, int bossIndex, int bossHp)
+    {
+        var bonusAtTen = new HashSet<int>();
+        for (int seed = 0; seed < 40; seed++)
+        {
+            Rng.Seed(seed);
+            var wm = Manager(6);
+            wm.Install(Fresh(level));
+            Assert.Equal(intensity, wm.intensityLevel);
+            Assert.Equal(3, wm.waveInfos.Count);
+            for (int w = 0; w < 3; w++)
+            {
+                var shape = Shape(wm, level, wm.waveInfos[w], popcornHp);
+                Assert.Equal(sizes[w], shape.size);
+                Assert.Equal(tankers, shape.tankers);
+                Assert.InRange(shape.bonus, 0, 1);
+                Assert.Equal(strong[w], shape.strong);
+                // Only the last wave carries a boss.
+                Assert.Equal(w == 2 ? bossIndex : -1, shape.bossIndex);
+                Assert.Equal(w == 2 ? bossHp : 0, shape.bossHp);
+            }
+            Assert.All(wm.waveInfos.SelectMany(x => x.monsterInfos).Where(m => m.isBoss), m => Assert.Equal(0, m.size));
+
+            // The same level at the calmest and the fiercest intensity: never a bonus tanker at 1;
+            // at 10 always one in waves 2 and 3, and one in wave 1 for some draws only.
+            foreach (int forced in new[] { 1, 10 })
+            {
+                var f = Manager(6);
+                f.input = Fresh(level);
+                f.intensityLevel = forced;
+                var waves = f.GenerateWaveInfos(level);
+                var bonus = waves.Select(x => Shape(f, level, x, popcornHp).bonus).ToArray();
+                if (forced == 1) Assert.Equal(new[] { 0, 0, 0 }, bonus);
+                else
+                {
+                    Assert.Equal(1, bonus[1]);
+                    Assert.Equal(1, bonus[2]);
+                    bonusAtTen.Add(bonus[0]);
+                }
+                for (int w = 0; w < 3; w++) Assert.Equal(sizes[w] + bonus[w], waves[w].monsterInfos.Count);
+            }
+        }
+        Assert.Equal(new HashSet<int> { 0, 1 }, bonusAtTen);
+    }
+
     [Fact]
-    public void Level_one_is_three_waves_of_4_4_5_with_one_weak_tanker_each_and_no_boss()
+    public void Level_one_tankers_have_4_to_9_hit_points_and_popcorns_one()
     {
         for (int seed = 0; seed < 30; seed++)
         {
             Rng.Seed(seed);
             var wm = Manager();
             wm.Install(Fresh(1));
-            Assert.Equal(new[] { 4, 4, 5 }, wm.waveInfos.Select(w => w.monsterInfos.Count));
             foreach (var wave in wm.waveInfos)
             {
-                var tankers = wave.monsterInfos.Where(m => m.hp > 1).ToList();
-                Assert.Single(tankers);
-                Assert.InRange(tankers[0].hp, 4, 9);
-                Assert.All(wave.monsterInfos, m => Assert.False(m.isBoss));
+                Assert.InRange(wave.monsterInfos.Single(m => m.hp > 1).hp, 4, 9);
                 Assert.All(wave.monsterInfos, m => Assert.Same(wm.monsterCollections[0], m.prefab));
-                Assert.Equal(wave.monsterInfos.Count - 1, wave.monsterInfos.Count(m => m.hp == 1));
             }
         }
-    }
-
-    [Fact]
-    public void Level_two_ends_with_a_boss_of_the_second_kind()
-    {
-        Rng.Seed(7);
-        var wm = Manager();
-        wm.Install(Fresh(2));
-        var boss = Assert.Single(wm.waveInfos.SelectMany(w => w.monsterInfos), m => m.isBoss);
-        Assert.Contains(boss, wm.waveInfos[^1].monsterInfos);
-        Assert.Same(wm.monsterCollections[1], boss.prefab);
-        Assert.Equal(45, boss.hp);
-        Assert.Equal(0, boss.size);
-        Assert.True(wm.maxMonsterHp >= 45);
-    }
-
-    [Fact]
-    public void Level_five_has_strong_popcorns_and_a_boss_of_the_third_kind()
-    {
-        Rng.Seed(3);
-        var wm = Manager();
-        wm.Install(Fresh(5));
-        Assert.Equal(6, wm.intensityLevel);
-        Assert.Same(wm.monsterCollections[2], wm.waveInfos[^1].monsterInfos.Single(m => m.isBoss).prefab);
-        // Wave 1: 5 monsters, 2 tankers, 3 popcorns of which floor(55% of 3) = 1 is strong, 2 are normal.
-        var first = wm.waveInfos[0].monsterInfos;
-        Assert.Equal(2, first.Count(m => m.hp == 1));
-        Assert.Single(first, m => m.hp >= 8 && m.hp <= 10);
     }
 
     [Theory]
@@ -143,6 +186,47 @@ public class WaveGenerationTests
         deep.Install(Fresh(100));
         Assert.Equal(3, deep.waveInfos.Count);
         Assert.All(deep.waveInfos, w => Assert.All(w.monsterInfos, m => Assert.True(m.hp >= 1)));
+    }
+
+    [Fact]
+    public void The_tanker_range_grows_step_by_step_up_to_the_highest_level_and_stays_a_whole_number()
+    {
+        var wm = Manager();
+        float x = 3, y = 15;
+        for (int level = 1; level <= 3000; level++)
+        {
+            if (level > 1)
+            {
+                x = MathF.Ceiling(WaveManager.GetHPMultiplier(level - 1) * x);
+                y = MathF.Floor(WaveManager.GetHPMultiplier(level - 1) * y);
+            }
+            var expected = (x >= int.MaxValue ? int.MaxValue : (int)x, y >= int.MaxValue ? int.MaxValue : (int)y);
+            Assert.Equal(expected, wm.GetHPRange(level));
+        }
+        // A new base range is worked out afresh, not taken from the last level asked for.
+        wm.baseTankerHPLevelRange = (6, 30);
+        Assert.Equal((36, 180), wm.GetHPRange(2));
+        Assert.Equal(wm.GetHPRange(WaveManager.MaxMapLevel), wm.GetHPRange(int.MaxValue));
+    }
+
+    [Theory]
+    [InlineData(WaveManager.MaxMapLevel, WaveManager.MaxMapLevel)]
+    [InlineData(999_999_999, WaveManager.MaxMapLevel)]
+    [InlineData(int.MaxValue, WaveManager.MaxMapLevel)]
+    [InlineData(0, 1)]
+    public void The_highest_levels_are_made_in_one_pass_over_their_level_steps(int asked, int made)
+    {
+        Rng.Seed(11);
+        var wm = Manager();
+        wm.Install(Fresh(asked));
+        Assert.Equal(made, wm.level);
+        // One pass over the level steps for the whole level, however many tankers it holds.
+        Assert.InRange(wm.hpRangeStepsWorked, 0, made);
+        var all = wm.waveInfos.SelectMany(w => w.monsterInfos).ToList();
+        int perWave = made / 5;
+        Assert.InRange(all.Count, 3 * perWave, 3 * perWave + 24);
+        Assert.All(all, m => Assert.True(m.hp >= 1));
+        Assert.True(wm.maxMonsterHp >= 1);
     }
 
     [Fact]

@@ -27,35 +27,52 @@ public class WavePlaybackTests
         return frames;
     }
 
+    /// <summary>A monster spawned for one of the level's records (children report to their parent instead).</summary>
+    private static bool IsRecord(WaveManager wm, EnemyController m) => m.onFinished?.Target == wm;
+
     [Fact]
-    public void A_level_plays_to_the_end_and_is_won_once_with_a_full_progress_bar()
+    public void A_level_plays_to_the_end_and_is_won_once_with_a_full_progress_bar_that_only_records_move()
     {
         var f = new PlayFieldFixture(seed: 4);
         var wm = f.Gm.waveManager!;
+        var bar = f.Gm.fightBossProgressBar!;
         f.Gm.currentState = GamePlayManager.State.play;
         wm.Install(Level(2));
         int ends = 0;
         f.Gm.callbackManager.callbackEndGame += () => ends++;
         string? banner = null;
         bool bossBanner = false;
+        double shownAt = -1, hiddenAt = -1, lastWaveStartsAt = -1;
+        bool children = false;
         wm.CreateWaves();
         PlayOut(f, () =>
         {
-            if (banner == null && f.Gm.finalWaveWarning!.IsShown)
+            var banners = f.Gm.finalWaveWarning!;
+            if (banner == null && banners.IsShown)
             {
-                banner = f.Gm.finalWaveWarning.text;
-                bossBanner = f.Gm.finalWaveWarning.showingWarning;
+                banner = banners.text;
+                bossBanner = banners.showingWarning;
+                shownAt = Time.GameTime;
                 Assert.Equal(2, wm.waveIndex);
             }
+            if (shownAt >= 0 && hiddenAt < 0 && !banners.IsShown) hiddenAt = Time.GameTime;
+            if (lastWaveStartsAt < 0 && wm.waveInfo == wm.waveInfos[^1]) lastWaveStartsAt = Time.GameTime;
+            foreach (var m in f.Gm.enemyContainer!.listEnemies) children |= !IsRecord(wm, m);
+            // The bar heads for the share of the level's records finished, whatever children come and go.
+            Assert.Equal((float)wm.totalMonsterFinished / wm.totalMonster, bar.currentPercent, 5);
         });
         Assert.Equal(GamePlayManager.State.endgame, f.Gm.currentState);
         Assert.True(f.Gm.isWin);
         Assert.Equal(1, ends);
         Assert.Equal(WaveManager.TextGiantEnemyComing, banner);
         Assert.True(bossBanner);
+        // Hidden 3 s of game time after it showed; the last wave starts spawning 3 s after it showed.
+        Assert.Equal(3.0, hiddenAt - shownAt, 1.01 / 60);
+        Assert.Equal(3.0, lastWaveStartsAt - shownAt, 1.01 / 60);
+        Assert.True(children, "no monster split, so the children rule went unchecked");
         Assert.Equal(wm.totalMonster, wm.totalMonsterFinished);
         f.Host.RunSeconds(1.1f);
-        Assert.Equal(1f, f.Gm.fightBossProgressBar!.fill, 3);
+        Assert.Equal(1f, bar.fill, 3);
         f.Gm.SetUpEndGame(true);
         f.Gm.SetUpEndGame(false);
         Assert.Equal(1, ends);
@@ -129,26 +146,52 @@ public class WavePlaybackTests
     }
 
     [Fact]
-    public void The_run_is_not_won_while_a_monster_is_still_on_the_field()
+    public void Waves_one_and_two_move_on_with_one_straggler_the_last_waits_for_all_and_the_run_waits_for_every_straggler()
     {
         var f = new PlayFieldFixture(seed: 5);
         var wm = f.Gm.waveManager!;
         f.Gm.currentState = GamePlayManager.State.play;
-        wm.numberOfWaves = 1;
         wm.Install(Level(1));
         wm.CreateWaves();
-        var straggler = f.Spawn(1, 3);   // not part of the level
-        PlayOut(f, () => { }, maxFrames: 1);
-        for (int i = 0; i < 1200; i++)
+        // The first record monster seen in each wave is spared; everything else is shot down.
+        var stragglers = new EnemyController?[3];
+        var spawnedInLastWave = new HashSet<EnemyController>();
+        void Frame()
         {
             foreach (var m in f.Gm.enemyContainer!.listEnemies.ToArray())
-                if (m != straggler && m.CanTakeHit) m.ApplyHit(m.hp);
+            {
+                if (IsRecord(wm, m) && wm.waveIndex < 3)
+                {
+                    if (stragglers[wm.waveIndex] == null && !stragglers.Contains(m)) stragglers[wm.waveIndex] = m;
+                    if (wm.waveIndex == 2) spawnedInLastWave.Add(m);
+                }
+                if (!stragglers.Contains(m) && m.CanTakeHit) m.ApplyHit(m.hp);
+            }
             f.Host.Step();
         }
+        Assert.True(f.Host.RunUntil(() => { Frame(); return spawnedInLastWave.Count == 5; }, 60 * 60));
+        for (int i = 0; i < 60 * 20; i++) Frame();
+
+        // Waves 1 and 2 were cleared with their straggler still flying; the last wave waits for its own.
+        Assert.Equal(2, wm.waveIndex);
+        Assert.Equal(4, wm.totalMonsterFinishedInThisWave);
+        Assert.All(stragglers, s => Assert.True(s != null && f.Gm.enemyContainer!.listEnemies.Contains(s)));
         Assert.Equal(GamePlayManager.State.play, f.Gm.currentState);
-        f.UntilDamageable(straggler);
-        straggler.ApplyHit(1);
-        f.Host.Run(5);
-        Assert.Equal(GamePlayManager.State.endgame, f.Gm.currentState);
+
+        // The last wave's straggler goes: the waves are done, but the run is not won while the others fly.
+        f.UntilDamageable(stragglers[2]!);
+        stragglers[2]!.ApplyHit(stragglers[2]!.hp);
+        for (int i = 0; i < 60 * 5; i++) Frame();
+        Assert.Equal(3, wm.waveIndex);
+        Assert.Equal(GamePlayManager.State.play, f.Gm.currentState);
+
+        stragglers[0]!.ApplyHit(stragglers[0]!.hp);
+        stragglers[1]!.ApplyHit(stragglers[1]!.hp);
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            foreach (var m in f.Gm.enemyContainer!.listEnemies.ToArray()) if (m.CanTakeHit) m.ApplyHit(m.hp);
+            return f.Gm.currentState == GamePlayManager.State.endgame;
+        }, 600));
+        Assert.Equal(wm.totalMonster, wm.totalMonsterFinished);
     }
 }

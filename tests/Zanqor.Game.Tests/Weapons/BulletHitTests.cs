@@ -77,14 +77,17 @@ public class BulletHitTests
     }
 
     [Fact]
-    public void A_failing_hit_listener_does_not_stop_the_bullet_from_being_removed()
+    public void A_failing_hit_listener_is_swallowed_the_other_listeners_hear_the_hit_and_the_bullet_goes_back_to_the_pool()
     {
         var (f, gun, probe) = Gun(pierce: false);
         gun.onBulletHitEnemy += (_, _) => throw new InvalidOperationException("listener broke");
         var b = gun.CreateBullet(0, Vector3.Zero)!;
+        Assert.Equal(1, PlayerBullets.SpawnedCount);
         b.bulletInfo.HitEnemy(null, Vector3.Zero, Vector3.Zero);
         Assert.Equal(1, probe.hits);
-        Assert.Equal(1, b.bulletInfo.countEnemyHit);
+        Assert.Equal(0, PlayerBullets.SpawnedCount);
+        Assert.False(b.GameObject.ActiveSelf);
+        Assert.Equal(0, probe.misses);
     }
 
     [Fact]
