@@ -66,7 +66,7 @@ public static class DesktopProgram
 
     /// <summary>Runs the program (under xvfb-run when asked) and waits for it, killing it after the timeout.</summary>
     public static Result Run(IEnumerable<string> args, string workingDirectory, TimeSpan timeout, bool underXvfb = false,
-        IReadOnlyDictionary<string, string>? environment = null, string? dll = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? dll = null, string xvfbScreen = "720x1280x24", string? script = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -83,14 +83,16 @@ public static class DesktopProgram
             psi.FileName = FindOnPath("xvfb-run")!;
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 720x1280x24");
-            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add("-screen 0 " + xvfbScreen);
+            psi.ArgumentList.Add(script != null ? "sh" : "dotnet");
         }
         else
         {
-            psi.FileName = "dotnet";
+            psi.FileName = script != null ? "sh" : "dotnet";
         }
-        psi.ArgumentList.Add(dll ?? DllPath);
+        // A script drives the program itself (it finds it in ZANQOR_DLL); otherwise the program runs directly.
+        psi.ArgumentList.Add(script ?? dll ?? DllPath);
+        psi.Environment["ZANQOR_DLL"] = dll ?? DllPath;
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";

@@ -147,4 +147,70 @@ public sealed class ProgramSmokeTests : IDisposable
         Assert.True(r.ExitCode == 1, Describe(r));
         Assert.Contains("data folder", r.Error);
     }
+
+    private static ImageResult LoadPicture(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    [NeedsVirtualScreenFact]
+    public void A_tall_window_shows_the_play_field_at_full_width_and_more_height()
+    {
+        var data = Path.Combine(folder, "data");
+        var r = DesktopProgram.Run(new[] { "--data-dir", data, "--autoplay", "--frames", "600", "--window", "1080x2340", "--screenshot", "tall.png" },
+            folder, WindowTimeout, underXvfb: true, xvfbScreen: "1080x2340x24");
+        Assert.True(r.ExitCode == 0, Describe(r));
+        var image = LoadPicture(Path.Combine(folder, "tall.png"));
+        Assert.Equal((1080, 2340), (image.Width, image.Height));
+        // No bars: the edge columns and the top and bottom rows show the scene, not black.
+        int Dark(int x, int y) { int i = (y * image.Width + x) * 4; return image.Data[i] + image.Data[i + 1] + image.Data[i + 2]; }
+        int lit = 0, samples = 0;
+        for (int y = 0; y < image.Height; y += 40)
+            foreach (int x in new[] { 2, image.Width - 3 }) { samples++; if (Dark(x, y) > 12) lit++; }
+        for (int x = 0; x < image.Width; x += 40)
+            foreach (int y in new[] { 2, image.Height - 3 }) { samples++; if (Dark(x, y) > 12) lit++; }
+        Assert.True(lit > samples * 9 / 10, $"only {lit} of {samples} edge samples show the scene: the picture is letterboxed");
+    }
+
+    [NeedsVirtualScreenFact]
+    public void A_run_started_and_steered_with_a_key_alone_moves_the_craft_left()
+    {
+        if (DesktopProgram.FindOnPath("xdotool") == null)
+        {
+            Assert.False(NeedsVirtualScreenFactAttribute.InCi, "CI=true but xdotool is not installed: the key test cannot send keys to the window");
+            return;
+        }
+        var data = Path.Combine(folder, "data");
+        var tape = Path.Combine(folder, "keys.replay");
+        var script = Path.Combine(folder, "keys.sh");
+        File.WriteAllText(script, $$"""
+            dotnet "$ZANQOR_DLL" --data-dir "{{data}}" --frames 600 --mute --record "{{tape}}" --screenshot "{{Path.Combine(folder, "keys.png")}}" &
+            pid=$!
+            w=$(xdotool search --sync --name Zanqor | head -1)
+            xdotool windowfocus --sync "$w" 2>/dev/null || true
+            sleep 4
+            xdotool keydown Left
+            sleep 3
+            xdotool keyup Left
+            wait $pid
+            """);
+        var r = DesktopProgram.Run(Array.Empty<string>(), folder, WindowTimeout, underXvfb: true, script: script);
+        Assert.True(r.ExitCode == 0, Describe(r));
+        // The key went through the host's input path (it is on the recording) and started a run.
+        Assert.Contains(File.ReadAllLines(tape), l => l.EndsWith(" S 0 -1 0", StringComparison.Ordinal));
+        Assert.Contains("\"start_game\"", File.ReadAllText(Path.Combine(data, "analytics.jsonl")));
+        // The craft (its bright cyan glass and bullets) is in the left part of the picture.
+        var image = LoadPicture(Path.Combine(folder, "keys.png"));
+        long sum = 0, n = 0;
+        for (int y = image.Height / 2; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                byte red = image.Data[i], green = image.Data[i + 1], blue = image.Data[i + 2];
+                if (blue > 200 && green > 150 && red < 190) { sum += x; n++; }
+            }
+        Assert.True(n > 20, "no craft found in the picture");
+        Assert.True(sum / n < image.Width / 3, $"the craft's middle is at x {sum / n} of {image.Width}");
+    }
 }
