@@ -162,11 +162,13 @@ public sealed class SaveFileTests : IDisposable
 
     private sealed class BrokenReadFileSystem : ISaveFileSystem
     {
-        public bool Exists(string path) => File.Exists(path);
-        public byte[] ReadAllBytes(string path) => throw new IOException("disk error");
-        public void WriteDurable(string path, byte[] bytes) => DiskSaveFileSystem.Shared.WriteDurable(path, bytes);
+        public SaveEntryKind Probe(string path) => DiskSaveFileSystem.Shared.Probe(path);
+        public byte[] ReadAllBytes(string path, int limit) => throw new IOException("disk error");
+        public DateTime LastWriteTimeUtc(string path) => File.GetLastWriteTimeUtc(path);
+        public void WriteNew(string path, byte[] bytes) => DiskSaveFileSystem.Shared.WriteNew(path, bytes);
         public void Replace(string source, string destination) => DiskSaveFileSystem.Shared.Replace(source, destination);
         public void Move(string source, string destination) => throw new UnauthorizedAccessException("read-only folder");
+        public void Delete(string path) => DiskSaveFileSystem.Shared.Delete(path);
         public void CreateDirectory(string path) { }
     }
 
@@ -288,17 +290,19 @@ public sealed class SaveFileTests : IDisposable
         public readonly ManualResetEventSlim Release = new(false);
         public readonly ManualResetEventSlim Entered = new(false);
         public int Writes;
-        public bool Exists(string path) => File.Exists(path);
-        public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
-        public void WriteDurable(string path, byte[] bytes)
+        public SaveEntryKind Probe(string path) => DiskSaveFileSystem.Shared.Probe(path);
+        public byte[] ReadAllBytes(string path, int limit) => DiskSaveFileSystem.Shared.ReadAllBytes(path, limit);
+        public DateTime LastWriteTimeUtc(string path) => File.GetLastWriteTimeUtc(path);
+        public void WriteNew(string path, byte[] bytes)
         {
             Entered.Set();
             Release.Wait(10000);
             Interlocked.Increment(ref Writes);
-            DiskSaveFileSystem.Shared.WriteDurable(path, bytes);
+            DiskSaveFileSystem.Shared.WriteNew(path, bytes);
         }
         public void Replace(string source, string destination) => DiskSaveFileSystem.Shared.Replace(source, destination);
         public void Move(string source, string destination) => DiskSaveFileSystem.Shared.Move(source, destination);
+        public void Delete(string path) => DiskSaveFileSystem.Shared.Delete(path);
         public void CreateDirectory(string path) => Directory.CreateDirectory(path);
     }
 
