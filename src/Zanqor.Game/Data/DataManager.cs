@@ -477,23 +477,22 @@ public sealed class DataManager
 
     // ---- repair ----
 
-    private const long MaxGold = 1_000_000_000_000_000_000; // far beyond any honest play
-    private const int MaxDiamond = 1_000_000_000;
-    private const int MaxStamina = 1_000_000;
-    private const int MaxLevel = 1_000_000;
-
+    // Only values the game itself can never write are repaired: every count, level and amount it
+    // can reach (gold held at the top of its range, energy over the limit, a normal kill count below
+    // zero) loads as it was saved.
     /// <summary>
     /// Repairs a loaded record: one mount entry per mount of the table (only the first mount seen),
     /// a full energy store when it was missing, one kill record per monster kind, the two unreleased
-    /// mounts removed; values no honest play can reach are put back in range, each with a log line.
+    /// mounts removed; values the game could not have written (negative gold, level 0, a volume past 1)
+    /// are put back in range, each with a log line.
     /// </summary>
     public void ValidateData()
     {
         musicVolume = RepairVolume(musicVolume, nameof(musicVolume));
         soundVolume = RepairVolume(soundVolume, nameof(soundVolume));
-        gold = RepairRange(gold, 0, MaxGold, nameof(gold));
-        diamond = (int)RepairRange(diamond, 0, MaxDiamond, nameof(diamond));
-        mapLevel = (int)RepairRange(mapLevel, 1, MaxLevel, nameof(mapLevel));
+        gold = RepairRange(gold, 0, long.MaxValue, nameof(gold));
+        diamond = (int)RepairRange(diamond, 0, int.MaxValue, nameof(diamond));
+        mapLevel = (int)RepairRange(mapLevel, 1, int.MaxValue, nameof(mapLevel));
         numberOfGamePlayed = (int)RepairRange(numberOfGamePlayed, 0, int.MaxValue, nameof(numberOfGamePlayed));
         fireRateUpgradeData = RepairUpgrade(fireRateUpgradeData, UpgradeType.FireRate, nameof(fireRateUpgradeData));
         firePowerUpgradeData = RepairUpgrade(firePowerUpgradeData, UpgradeType.FirePower, nameof(firePowerUpgradeData));
@@ -505,7 +504,7 @@ public sealed class DataManager
             Log.Warning("Player record: the idle income (idleCoinData) was missing; starting it from now.");
             idleCoinData = new IdleCoinData();
         }
-        idleCoinData.coin = RepairRange(idleCoinData.coin, 0, MaxGold, "idleCoinData.coin");
+        idleCoinData.coin = RepairRange(idleCoinData.coin, 0, long.MaxValue, "idleCoinData.coin");
 
         if (mountData == null)
         {
@@ -544,7 +543,7 @@ public sealed class DataManager
             staminaInfo = new StaminaInfo();
             staminaInfo.AddStamina(GameInformation.Current.staminaLimit, refreshTime: true, overflow: false);
         }
-        staminaInfo.stamina = (int)RepairRange(staminaInfo.stamina, 0, MaxStamina, "staminaInfo.stamina");
+        staminaInfo.stamina = (int)RepairRange(staminaInfo.stamina, 0, int.MaxValue, "staminaInfo.stamina");
 
         if (killRecords == null)
         {
@@ -560,8 +559,8 @@ public sealed class DataManager
                 killRecords.RemoveAt(i);
                 continue;
             }
-            k.level = (int)RepairRange(k.level, 1, MaxLevel, $"killRecords.{k.type}.level");
-            k.kills = (int)RepairRange(k.kills, 0, int.MaxValue, $"killRecords.{k.type}.kills");
+            k.level = (int)RepairRange(k.level, 1, int.MaxValue, $"killRecords.{k.type}.level");
+            // Any kill count is the game's own: a kill of another kind takes one off the normal count.
         }
         foreach (var kind in Enum.GetValues<EnemyController.TypeEnemy>())
         {
@@ -619,7 +618,7 @@ public sealed class DataManager
             Log.Warning($"Player record: {name} was of type {(int)u.upgradeType}; set to {type}.");
             u.upgradeType = type;
         }
-        u.level = (int)RepairRange(u.level, 1, MaxLevel, name + ".level");
+        u.level = (int)RepairRange(u.level, 1, int.MaxValue, name + ".level");
         return u;
     }
 }

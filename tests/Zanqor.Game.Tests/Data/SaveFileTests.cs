@@ -208,7 +208,6 @@ public sealed class SaveFileTests : IDisposable
     public static TheoryData<string, Func<DataManager, bool>> BadValues => new()
     {
         { "{\"gold\":-5}", d => d.gold == 0 },
-        { "{\"gold\":9223372036854775807}", d => d.gold > 0 && d.gold <= 1_000_000_000_000_000_000 },
         { "{\"diamond\":-1}", d => d.diamond == 0 },
         { "{\"mapLevel\":0}", d => d.mapLevel == 1 },
         { "{\"fireRateUpgradeData\":{\"upgradeType\":0,\"level\":-3}}", d => d.fireRateUpgradeData.level == 1 },
@@ -217,7 +216,7 @@ public sealed class SaveFileTests : IDisposable
         { "{\"musicVolume\":1e300}", d => d.musicVolume == 1f },
         { "{\"soundVolume\":-0.5}", d => d.soundVolume == 0f },
         { "{\"mountData\":{\"selectedMountType\":42,\"mounts\":[null,{\"mountType\":77}]}}", d => d.mountData.selectedMountType == MountType.Mount00Normal && d.mountData.mounts.All(m => Enum.IsDefined(m.mountType)) && d.mountData.mounts.Count == 5 },
-        { "{\"killRecords\":[null,{\"type\":55},{\"type\":2,\"level\":0,\"kills\":-4}]}", d => d.killRecords.Count == 9 && d.killRecords[0] is { type: EnemyController.TypeEnemy.Monster01Healer, level: 1, kills: 0 } },
+        { "{\"killRecords\":[null,{\"type\":55},{\"type\":2,\"level\":0,\"kills\":-4}]}", d => d.killRecords.Count == 9 && d.killRecords[0] is { type: EnemyController.TypeEnemy.Monster01Healer, level: 1, kills: -4 } },
         { "{\"mountData\":null,\"killRecords\":null}", d => d.mountData.mounts.Count == 5 && d.killRecords.Count == 9 },
         { "{\"gold\":\"lots\",\"mapLevel\":2.5,\"shakeCamera\":1}", d => d.gold == 0 && d.mapLevel == 1 && d.shakeCamera },
         { "{\"idleCoinData\":{\"lastIncreaseCoinTime\":\"yesterday\",\"coin\":-8}}", d => d.idleCoinData.coin == 0 && d.idleCoinData.lastIncreaseCoinTime == DataTestContext.Start },
@@ -231,6 +230,33 @@ public sealed class SaveFileTests : IDisposable
         var d = ctx.Relaunch();
         Assert.True(isSound(d), DataManager.GenerateDataJsonString());
         Assert.Contains(ctx.LogLines, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("Player record:") || e.Message.StartsWith("Save file:"));
+    }
+
+    [Fact]
+    public void EveryValueTheGameWritesLoadsUnchanged()
+    {
+        DataManager.Init();
+        var d = DataManager.Instance;
+        // Kills of other kinds take the normal count below zero, and gold stops at the top of its range.
+        var run = new Zanqor.Game.Core.CollectionInfo { coinValue = long.MaxValue };
+        run.AddCoin(3);
+        for (int i = 0; i < 4; i++) run.AddKill(EnemyController.TypeEnemy.Monster01Healer);
+        Zanqor.Game.Core.RunData.PayRun(run, 3);
+        d.staminaInfo.AddStamina(int.MaxValue, refreshTime: false, overflow: true);
+        d.mapLevel = int.MaxValue - 1;
+        Zanqor.Game.Core.RunData.RaiseMapLevelAndStreak();
+        Zanqor.Game.Core.RunData.RaiseMapLevelAndStreak();
+        d.diamond = int.MaxValue;
+        d.fireRateUpgradeData.level = int.MaxValue;
+        var written = DataManager.GenerateDataJsonString();
+        DataManager.Save(false);
+
+        var r = ctx.Relaunch();
+        Assert.Equal(written, DataManager.GenerateDataJsonString());
+        Assert.Equal(-4, r.killRecords.First(k => k.type == EnemyController.TypeEnemy.Monster00Normal).kills);
+        Assert.Equal(long.MaxValue, r.gold);
+        Assert.Equal(int.MaxValue, r.mapLevel);
+        Assert.DoesNotContain(ctx.LogLines, e => e.Message.StartsWith("Player record:"));
     }
 
     [Theory]
