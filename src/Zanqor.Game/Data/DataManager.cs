@@ -488,6 +488,24 @@ public sealed class DataManager
     /// </summary>
     public void ValidateData()
     {
+        using var batch = GameLog.Batch("Player record");
+        var outer = repairLog;
+        repairLog = batch;
+        try { Repair(); }
+        finally { repairLog = outer; }
+    }
+
+    // Repairs of one record, with repeated lines of one kind folded into a count.
+    [ThreadStatic] private static LogBatch? repairLog;
+
+    private static void Repaired(string kind, string message)
+    {
+        if (repairLog != null) repairLog.Warning(kind, message);
+        else Log.Warning(message);
+    }
+
+    private void Repair()
+    {
         musicVolume = RepairVolume(musicVolume, nameof(musicVolume));
         soundVolume = RepairVolume(soundVolume, nameof(soundVolume));
         gold = RepairRange(gold, 0, long.MaxValue, nameof(gold));
@@ -521,7 +539,7 @@ public sealed class DataManager
             var m = mountData.mounts[i];
             if (m == null || !Enum.IsDefined(m.mountType))
             {
-                Log.Warning($"Player record: removed a mount entry of unknown kind {(m == null ? "(empty)" : ((int)m.mountType).ToString(CultureInfo.InvariantCulture))}.");
+                Repaired("removed mount entry", $"Player record: removed a mount entry of unknown kind {(m == null ? "(empty)" : ((int)m.mountType).ToString(CultureInfo.InvariantCulture))}.");
                 mountData.mounts.RemoveAt(i);
                 continue;
             }
@@ -555,7 +573,7 @@ public sealed class DataManager
             var k = killRecords[i];
             if (k == null || !Enum.IsDefined(k.type) || k.type == EnemyController.TypeEnemy.Unknown)
             {
-                Log.Warning("Player record: removed a kill record of unknown kind.");
+                Repaired("removed kill record", "Player record: removed a kill record of unknown kind.");
                 killRecords.RemoveAt(i);
                 continue;
             }
@@ -573,14 +591,26 @@ public sealed class DataManager
 
         mountData.mounts.RemoveAll(static m => m.mountType == MountType.Mount03 || m.mountType == MountType.Mount04);
 
-        if (!Enum.IsDefined(mountData.selectedMountType) || FindMount(mountData.selectedMountType) == null)
+        // The selected mount must be one the game can fly: owned, and in the mount table (an entry
+        // of the table may have been skipped as unreadable). Otherwise the first mount is selected.
+        var firstMount = FirstTableMount(table) ?? MountType.Mount00Normal;
+        var selected = mountData.selectedMountType;
+        bool inTable = table.Count == 0 || GameInformation.Current.GetMountInfo(selected) != null;
+        if (!Enum.IsDefined(selected) || FindMount(selected) == null || !inTable)
         {
-            if (mountData.selectedMountType != MountType.Mount00Normal)
+            if (selected != firstMount)
             {
-                Log.Warning($"Player record: the selected mount {(int)mountData.selectedMountType} is not owned; selecting the first mount.");
-                mountData.selectedMountType = MountType.Mount00Normal;
+                Log.Warning($"Player record: the selected mount {(int)selected} is not owned or not in the mount table; selecting the first mount.");
+                mountData.selectedMountType = firstMount;
             }
         }
+    }
+
+    private static MountType? FirstTableMount(List<MountInfo> table)
+    {
+        for (int i = 0; i < table.Count; i++)
+            if (table[i] != null) return table[i].mountType;
+        return null;
     }
 
     private MountDetail? FindMount(MountType type)
@@ -594,7 +624,7 @@ public sealed class DataManager
     {
         if (float.IsFinite(v) && v >= 0f && v <= 1f) return v;
         var fixedValue = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
-        Log.Warning($"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
+        Repaired(name, $"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
         return fixedValue;
     }
 
@@ -602,7 +632,7 @@ public sealed class DataManager
     {
         if (v >= min && v <= max) return v;
         var fixedValue = Math.Clamp(v, min, max);
-        Log.Warning($"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
+        Repaired(name, $"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
         return fixedValue;
     }
 
@@ -610,12 +640,12 @@ public sealed class DataManager
     {
         if (u == null)
         {
-            Log.Warning($"Player record: {name} was missing; back to level 1.");
+            Repaired(name, $"Player record: {name} was missing; back to level 1.");
             return new UpgradeData(type);
         }
         if (u.upgradeType != type)
         {
-            Log.Warning($"Player record: {name} was of type {(int)u.upgradeType}; set to {type}.");
+            Repaired(name, $"Player record: {name} was of type {(int)u.upgradeType}; set to {type}.");
             u.upgradeType = type;
         }
         u.level = (int)RepairRange(u.level, 1, int.MaxValue, name + ".level");

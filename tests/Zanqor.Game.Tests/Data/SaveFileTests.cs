@@ -186,6 +186,18 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void SelectedMountWhoseTableEntryWasSkippedFallsBackToTheFirstMount()
+    {
+        ctx.WriteSave(ctx.DatPath, "{\"mountData\":{\"selectedMountType\":2,\"mounts\":[{\"mountType\":2,\"hasSeenByUser\":true,\"strengthUpgradeData\":{\"upgradeType\":11,\"level\":6}}]}}");
+        ctx.Tables.mountInfos.RemoveAll(m => m.mountType == MountType.Mount02BigLaze); // its entry did not read
+        var d = ctx.Relaunch();
+        Assert.Equal(ctx.Tables.mountInfos[0].mountType, d.mountData.selectedMountType);
+        Assert.NotNull(d.mountData.GetSelectedMount());
+        // The skipped mount's upgrades are kept for when its entry reads again.
+        Assert.Equal(6, d.mountData.mounts.Single(m => m.mountType == MountType.Mount02BigLaze).strengthUpgradeData.level);
+    }
+
+    [Fact]
     public void OldFilesLoadWithDefaultsAndUnknownMembersAreSkipped()
     {
         ctx.WriteSave(ctx.DatPath, "{\"gold\":10,\"someFutureThing\":{\"a\":[1,2]},\"diamond\":3}");
