@@ -534,18 +534,26 @@ public sealed class DataManager
             Log.Warning("Player record: the mount list was missing; made a new one.");
             mountData.mounts = new List<MountDetail>();
         }
-        for (int i = mountData.mounts.Count - 1; i >= 0; i--)
+        // One entry per mount kind, the first one in the file; unknown kinds go.
+        var seenMounts = new HashSet<MountType>();
+        var keptMounts = new List<MountDetail>(Math.Min(mountData.mounts.Count, 16));
+        foreach (var m in mountData.mounts)
         {
-            var m = mountData.mounts[i];
             if (m == null || !Enum.IsDefined(m.mountType))
             {
                 Repaired("removed mount entry", $"Player record: removed a mount entry of unknown kind {(m == null ? "(empty)" : ((int)m.mountType).ToString(CultureInfo.InvariantCulture))}.");
-                mountData.mounts.RemoveAt(i);
+                continue;
+            }
+            if (!seenMounts.Add(m.mountType))
+            {
+                Repaired("second mount entry", $"Player record: removed a second entry for the mount {m.mountType}.");
                 continue;
             }
             m.firePowerUpgradeData = RepairUpgrade(m.firePowerUpgradeData, UpgradeType.SecondaryWeaponFirePower, $"{m.mountType}.firePowerUpgradeData");
             m.strengthUpgradeData = RepairUpgrade(m.strengthUpgradeData, UpgradeType.SecondaryWeaponStrength, $"{m.mountType}.strengthUpgradeData");
+            keptMounts.Add(m);
         }
+        mountData.mounts = keptMounts;
         var table = GameInformation.Current.mountInfos;
         for (int i = 0; i < table.Count; i++)
         {
@@ -568,18 +576,26 @@ public sealed class DataManager
             Log.Warning("Player record: the kill records (killRecords) were missing; made new ones.");
             killRecords = new List<MonsterKillRecord>();
         }
-        for (int i = killRecords.Count - 1; i >= 0; i--)
+        // One record per monster kind, the first one in the file; unknown kinds go.
+        var seenKinds = new HashSet<EnemyController.TypeEnemy>();
+        var keptRecords = new List<MonsterKillRecord>(Math.Min(killRecords.Count, 16));
+        foreach (var k in killRecords)
         {
-            var k = killRecords[i];
             if (k == null || !Enum.IsDefined(k.type) || k.type == EnemyController.TypeEnemy.Unknown)
             {
                 Repaired("removed kill record", "Player record: removed a kill record of unknown kind.");
-                killRecords.RemoveAt(i);
+                continue;
+            }
+            if (!seenKinds.Add(k.type))
+            {
+                Repaired("second kill record", $"Player record: removed a second kill record for {k.type}.");
                 continue;
             }
             k.level = (int)RepairRange(k.level, 1, int.MaxValue, $"killRecords.{k.type}.level");
             // Any kill count is the game's own: a kill of another kind takes one off the normal count.
+            keptRecords.Add(k);
         }
+        killRecords = keptRecords;
         foreach (var kind in Enum.GetValues<EnemyController.TypeEnemy>())
         {
             if (kind == EnemyController.TypeEnemy.Unknown) continue;
@@ -594,6 +610,9 @@ public sealed class DataManager
         // The selected mount must be one the game can fly: owned, and in the mount table (an entry
         // of the table may have been skipped as unreadable). Otherwise the first mount is selected.
         var firstMount = FirstTableMount(table) ?? MountType.Mount00Normal;
+        // With no mount table at all (its file unreadable) the first mount is still there to fly.
+        if (FindMount(firstMount) == null)
+            mountData.mounts.Add(new MountDetail(firstMount) { hasSeenByUser = true });
         var selected = mountData.selectedMountType;
         bool inTable = table.Count == 0 || GameInformation.Current.GetMountInfo(selected) != null;
         if (!Enum.IsDefined(selected) || FindMount(selected) == null || !inTable)

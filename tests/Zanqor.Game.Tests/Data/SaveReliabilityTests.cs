@@ -262,28 +262,45 @@ public sealed class SaveReliabilityTests : IDisposable
         return SaveFileJson.Write(d);
     }
 
+    private readonly MemorySaveFileSystem memory = new();
+
+    /// <summary>Memory the loader may take for one file of the fuzzed sizes (far above what a sound loader needs).</summary>
+    private const long AllocationBound = 64L << 20;
+
+    /// <summary>Starts the game on a data folder (in memory) holding this save file: a sound record must be in use, and saved whole.</summary>
     private void AssertLoadsToASoundRecord(byte[] file)
     {
-        foreach (var f in Directory.GetFiles(ctx.Folder)) File.Delete(f);
-        File.WriteAllBytes(ctx.DatPath, file);
-        var d = ctx.Relaunch();
+        memory.Clear();
+        memory.Put(ctx.DatPath, file);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        DataManager.ResetForTests();
+        DataManager.DataDirectory = ctx.Folder;
+        DataManager.FileSystem = memory;
+        DataManager.Init();
+        var d = DataManager.Instance;
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, AllocationBound);
         Assert.NotNull(d);
         // A file that holds a JSON object is read member by member, never thrown away whole.
-        if (HoldsJsonObject(file)) Assert.Empty(Directory.GetFiles(ctx.Folder, "*.bad-*"));
+        if (HoldsJsonObject(file)) Assert.DoesNotContain(memory.Names, n => n.Contains(".bad-"));
         Assert.True(d.gold >= 0 && d.diamond >= 0 && d.mapLevel >= 1);
         Assert.True(float.IsFinite(d.musicVolume) && d.musicVolume is >= 0 and <= 1);
         Assert.NotNull(d.idleCoinData);
         Assert.NotNull(d.staminaInfo);
         Assert.All(d.upgradeDatas, u => Assert.True(u.level >= 1));
         Assert.Equal(5, d.mountData.mounts.Count);
+        Assert.Equal(5, d.mountData.mounts.Select(m => m.mountType).Distinct().Count());
         Assert.All(d.mountData.mounts, m => { Assert.NotNull(m.firePowerUpgradeData); Assert.NotNull(m.strengthUpgradeData); });
         Assert.NotNull(d.mountData.GetSelectedMount());
+        Assert.Equal(9, d.killRecords.Select(k => k.type).Distinct().Count());
         Assert.Equal(9, d.killRecords.Count);
         // Nothing went wrong beyond the file itself (a fault in the loader would switch saving off),
         // and the record is written whole.
         Assert.Null(DataManager.SaveBlockedReason);
         DataManager.Save(false);
-        Assert.Equal(DataManager.GenerateDataJsonString(), ctx.ReadSaveJson(ctx.DatPath));
+        Assert.Null(DataManager.LastSaveFailure);
+        Assert.Equal(DataManager.GenerateDataJsonString(),
+            SaveGameSimpleEncoder.EncryptDecrypt(Encoding.UTF8.GetString(memory.Get(ctx.DatPath)), DataTestContext.Key));
+        DataManager.FileSystem = DiskSaveFileSystem.Shared;
     }
 
     private static bool HoldsJsonObject(byte[] file)
@@ -315,8 +332,10 @@ public sealed class SaveReliabilityTests : IDisposable
                 var garbled = (byte[])full.Clone();
                 for (int i = 0; i < count; i++) garbled[(at + i * 7) % garbled.Length] = value;
                 AssertLoadsToASoundRecord(garbled);
-            }, iter: 150, threads: 1, seed: "0N0XIzNsQ0O2");
-        Gen.Byte.Array[0, 400].Sample(AssertLoadsToASoundRecord, iter: 100, threads: 1, seed: "0N0XIzNsQ0O2");
+            }, iter: 1000, threads: 1, seed: "0N0XIzNsQ0O2");
+        Gen.Byte.Array[0, 400].Sample(AssertLoadsToASoundRecord, iter: 300, threads: 1, seed: "0N0XIzNsQ0O2");
+        // Sizes round the limit: the largest readable file and one byte past it.
+        Gen.Int[DataManager.MaxRecordBytes - 2, DataManager.MaxRecordBytes + 2].Sample(n => AssertLoadsToASoundRecord(new byte[n]), iter: 5, threads: 1, seed: "0N0XIzNsQ0O2");
     }
 
     public static TheoryData<string> HostileTexts => new()
@@ -330,6 +349,7 @@ public sealed class SaveReliabilityTests : IDisposable
         "{\"mountData\":{\"mounts\":[1,\"x\",[2],true,{\"mountType\":1,\"firePowerUpgradeData\":5}]}}",
         "{\"killRecords\":[1,2,[3],{\"type\":\"x\"}],\"staminaInfo\":{\"stamina\":-99,\"nextStaminaTime\":\"13/45/2026 99:99:99\"}}",
         "{\"gold\":1,\"gold\":-1}",
+        "{\"mountData\":{\"mounts\":[{\"mountType\":1},{\"mountType\":1,\"hasSeenByUser\":true}]},\"killRecords\":[{\"type\":3},{\"type\":3,\"kills\":9}]}",
         "{\"fireRateUpgradeData\":[],\"idleCoinData\":7,\"staminaInfo\":\"full\"}",
         "\u0000\u0001\u0002",
     };
@@ -347,6 +367,6 @@ public sealed class SaveReliabilityTests : IDisposable
             var sb = new StringBuilder("{");
             foreach (var i in ix) sb.Append(tokens[i]);
             AssertLoadsToASoundRecord(DataTestContext.Scramble(sb.ToString()));
-        }, iter: 150, threads: 1, seed: "0N0XIzNsQ0O2");
+        }, iter: 1000, threads: 1, seed: "0N0XIzNsQ0O2");
     }
 }
