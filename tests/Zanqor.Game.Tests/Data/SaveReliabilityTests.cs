@@ -315,6 +315,21 @@ public sealed class SaveReliabilityTests : IDisposable
     }
 
     [Fact]
+    public void TensOfThousandsOfJunkEntriesWriteAFewLinesEach()
+    {
+        var json = new StringBuilder("{\"mountData\":{\"mounts\":[");
+        for (int i = 0; i < 40_000; i++) json.Append(i == 0 ? "" : ",").Append(i % 2 == 0 ? "1" : "{\"mountType\":99}");
+        json.Append("]},\"killRecords\":[");
+        for (int i = 0; i < 40_000; i++) json.Append(i == 0 ? "" : ",").Append("\"x\"");
+        json.Append("]}");
+        int before = ctx.LogLines.Length;
+        AssertLoadsToASoundRecord(DataTestContext.Scramble(json.ToString()));
+        var lines = ctx.LogLines.Skip(before).Where(e => e.Level >= Zanqor.Engine.LogLevel.Warning).ToArray();
+        Assert.InRange(lines.Length, 4, 30);
+        Assert.Contains(lines, e => e.Message.Contains("in all)"));
+    }
+
+    [Fact]
     public void TruncatedFilesAtEveryLengthLoad()
     {
         var full = DataTestContext.Scramble(ValidJson());
