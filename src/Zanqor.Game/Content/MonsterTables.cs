@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Zanqor.Engine;
 using Zanqor.Game.Enemies;
+using Zanqor.Game.Services;
 using Zanqor.Game.Waves;
 
 namespace Zanqor.Game.Content;
@@ -32,6 +33,8 @@ public sealed class MonsterTables
 
     /// <summary>Problems found while reading, one line each ("file: entry: what").</summary>
     public readonly List<string> problems = new();
+    // The kind of each problem (its entry without list indexes), so repeats fold into one line.
+    private readonly List<string> problemKinds = new();
 
     /// <summary>Loads the tables from the running engine's assets (defaults when there are none).</summary>
     public static MonsterTables Load()
@@ -40,7 +43,8 @@ public sealed class MonsterTables
         var t = new MonsterTables();
         if (text == null) t.Problem("", "file is missing; built-in values are used");
         else t.Read(text);
-        foreach (var p in t.problems) Log.Warning(p);
+        using (var log = GameLog.Batch(MonstersFile))
+            for (int i = 0; i < t.problems.Count; i++) log.Warning(t.problemKinds[i], t.problems[i]);
         return t;
     }
 
@@ -52,8 +56,15 @@ public sealed class MonsterTables
         return t;
     }
 
-    private void Problem(string entry, string what) =>
+    private void Problem(string entry, string what)
+    {
+        entry = GameLog.Clip(entry, 60);
         problems.Add(entry.Length == 0 ? $"{MonstersFile}: {what}" : $"{MonstersFile}: entry '{entry}': {what}");
+        int bracket = entry.IndexOf('[');
+        problemKinds.Add(entry.StartsWith("kinds.", StringComparison.Ordinal) ? "kinds" : bracket >= 0 ? entry[..bracket] : entry);
+    }
+
+    private static string Raw(JsonElement v) => GameLog.Clip(v.GetRawText(), 40);
 
     private void Read(string text)
     {
@@ -79,7 +90,8 @@ public sealed class MonsterTables
             {
                 foreach (var prop in k.EnumerateObject())
                 {
-                    if (!Enum.TryParse<EnemyController.TypeEnemy>(prop.Name, out var type) || prop.Value.ValueKind != JsonValueKind.Object)
+                    if (!Enum.TryParse<EnemyController.TypeEnemy>(prop.Name, out var type) || !Enum.IsDefined(type)
+                        || type == EnemyController.TypeEnemy.Unknown || char.IsDigit(prop.Name[0]) || prop.Value.ValueKind != JsonValueKind.Object)
                     {
                         Problem("kinds." + prop.Name, "is not a monster kind with settings; ignored");
                         continue;
@@ -112,7 +124,7 @@ public sealed class MonsterTables
             string entry = $"bodyColors[{i++}]";
             if (e.ValueKind != JsonValueKind.Object
                 || !e.TryGetProperty("color", out var c) || c.ValueKind != JsonValueKind.String
-                || !Enum.TryParse<BodyColorType>(c.GetString(), out var type))
+                || !Enum.TryParse<BodyColorType>(c.GetString(), out var type) || !Enum.IsDefined(type))
             {
                 Problem(entry, "needs a colour name; skipped");
                 continue;
@@ -136,7 +148,7 @@ public sealed class MonsterTables
         if (!obj.TryGetProperty(Leaf(entry), out var v)) { Problem(entry, $"is missing; {fallback.ToString(CultureInfo.InvariantCulture)} is used"); return fallback; }
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f) || f < min || f > max)
         {
-            Problem(entry, $"'{v.GetRawText()}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; {fallback.ToString(CultureInfo.InvariantCulture)} is used");
+            Problem(entry, $"'{Raw(v)}' is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; {fallback.ToString(CultureInfo.InvariantCulture)} is used");
             return fallback;
         }
         return f;
@@ -147,7 +159,7 @@ public sealed class MonsterTables
         if (!obj.TryGetProperty(Leaf(entry), out var v)) { Problem(entry, $"is missing; {fallback} is used"); return fallback; }
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i) || i < min || i > max)
         {
-            Problem(entry, $"'{v.GetRawText()}' is not a whole number from {min} to {max}; {fallback} is used");
+            Problem(entry, $"'{Raw(v)}' is not a whole number from {min} to {max}; {fallback} is used");
             return fallback;
         }
         return i;
@@ -158,17 +170,19 @@ public sealed class MonsterTables
         if (!obj.TryGetProperty(Leaf(entry), out var v)) { Problem(entry, $"is missing; {fallback} is used"); return fallback; }
         if (v.ValueKind == JsonValueKind.True) return true;
         if (v.ValueKind == JsonValueKind.False) return false;
-        Problem(entry, $"'{v.GetRawText()}' is not true or false; {fallback} is used");
+        Problem(entry, $"'{Raw(v)}' is not true or false; {fallback} is used");
         return fallback;
     }
 
     private (int, int) Pair(JsonElement obj, string entry, (int x, int y) fallback)
     {
         if (!obj.TryGetProperty(Leaf(entry), out var v)) { Problem(entry, "is missing; the built-in range is used"); return fallback; }
+        // Only numbers are asked for their value: a text or a list in the range is reported, never thrown.
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
+            && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number
             && v[0].TryGetInt32(out var a) && v[1].TryGetInt32(out var b) && a >= 1 && b >= a && b <= 1_000_000)
             return (a, b);
-        Problem(entry, $"'{v.GetRawText()}' is not a range [low, high] of whole numbers from 1; the built-in range is used");
+        Problem(entry, $"'{Raw(v)}' is not a range [low, high] of whole numbers from 1; the built-in range is used");
         return fallback;
     }
 

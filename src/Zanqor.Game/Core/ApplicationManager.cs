@@ -251,6 +251,12 @@ public sealed class ApplicationManager : Behaviour
         DataManager.Save(false);
     }
 
+    /// <summary>
+    /// Saves the record now, after a change the player must not lose (a run's payout); while an ad or a
+    /// purchase holds saving back, the save is made as soon as it is allowed again.
+    /// </summary>
+    public static void SaveProgress(string why) => SaveUnlessSuspended(why);
+
     private static void SaveUnlessSuspended(string why)
     {
         lock (saveFlagGate)

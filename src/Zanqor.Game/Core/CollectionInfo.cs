@@ -32,7 +32,7 @@ public sealed class CollectionInfo
     public long gold => _gold;
 
     /// <summary>Pays <paramref name="coin"/> collected coins at the run's coin value.</summary>
-    public void AddCoin(int coin) => _gold += coinValue * coin;
+    public void AddCoin(int coin) => _gold = SaturatingMath.Add(_gold, SaturatingMath.Multiply(coinValue, coin));
 
     /// <summary>
     /// Counts one kill. A kill of any kind but the normal one also takes one off the normal count

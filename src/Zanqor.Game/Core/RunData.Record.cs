@@ -105,8 +105,8 @@ public static partial class RunData
     public static void PayRun(CollectionInfo info, int goldMultiplier)
     {
         var r = Record;
-        long add = info.gold * Math.Max(0, goldMultiplier);
-        r.gold = add > 0 && r.gold > long.MaxValue - add ? long.MaxValue : r.gold + add;
+        long add = Math.Max(0, SaturatingMath.Multiply(info.gold, Math.Max(0, goldMultiplier)));
+        r.gold = SaturatingMath.Add(r.gold, add);
         foreach (var run in info.KillRecords)
         {
             MonsterKillRecord? saved = null;
@@ -117,7 +117,7 @@ public static partial class RunData
                 saved = new MonsterKillRecord(run.type);
                 r.killRecords.Add(saved);
             }
-            saved.kills += run.kills;
+            saved.kills = (int)Math.Clamp((long)saved.kills + run.kills, int.MinValue, int.MaxValue);
         }
     }
 

@@ -36,8 +36,8 @@ public sealed partial class DataManager
             var aside = path + ".bad-" + stamp + (attempt == 0 ? "" : "-" + attempt.ToString(CultureInfo.InvariantCulture));
             try
             {
-                if (FileSystem.Exists(aside)) continue;
-                FileSystem.WriteDurable(aside, bytes);
+                if (FileSystem.Probe(aside) != SaveEntryKind.None) continue;
+                FileSystem.WriteNew(aside, bytes);
                 Log.Warning($"Kept the file as it was aside as '{Path.GetFileName(aside)}'.");
                 return;
             }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
 using Zanqor.Game.Enemies;
+using Zanqor.Game.Services;
 
 namespace Zanqor.Game.Data;
 
@@ -49,6 +50,9 @@ public sealed partial class DataManager
 
     // ---- the live record and the save file ----
 
+    /// <summary>The largest save file read: far above any real record (a few kilobytes), far below what would hurt.</summary>
+    public const int MaxRecordBytes = 1 << 20;
+
     private static DataManager? _instance;
     private static readonly object saveGate = new();
     private static readonly object taskGate = new();
@@ -56,6 +60,12 @@ public sealed partial class DataManager
     private static long requestedSnapshots, writtenSnapshot;
     private static Task pendingBackground = Task.CompletedTask;
     private static string? saveBlockedReason;
+    // The live record was read from the temporary file: that file is the last good copy, and the
+    // next save makes it the save file before it writes anything new.
+    private static bool promoteTempOnSave;
+    private static volatile string? lastSaveFailure;
+    private static string? saveProblem;
+    private static int saveProblemTaken;
 
     /// <summary>The live record. Unset (null) until <see cref="Init"/> or <see cref="Load"/> has run.</summary>
     public static DataManager Instance
@@ -82,6 +92,26 @@ public sealed partial class DataManager
     /// <summary>Why saving is refused for this run (a record on disk that could not be read nor kept aside), or none.</summary>
     public static string? SaveBlockedReason => saveBlockedReason;
 
+    /// <summary>Why the latest save did not reach the disk, in words for the player; none after a save that did.</summary>
+    public static string? LastSaveFailure => lastSaveFailure;
+
+    /// <summary>Why saving keeps failing, set at the first save that failed twice in a row (or was refused); none before.</summary>
+    public static string? SaveProblem => Volatile.Read(ref saveProblem);
+
+    /// <summary>Raised once per run, on the saving thread, when saving keeps failing.</summary>
+    public static event Action<string>? SaveKeepsFailing;
+
+    /// <summary>
+    /// The save problem for the on-screen notice: true (with the reason) the first time it is asked for
+    /// after saving started failing, false ever after, so the player is told once.
+    /// </summary>
+    public static bool TryTakeSaveProblem(out string reason)
+    {
+        reason = SaveProblem ?? "";
+        if (reason.Length == 0) return false;
+        return Interlocked.Exchange(ref saveProblemTaken, 1) == 0;
+    }
+
     /// <summary>Loads and repairs the record once; does nothing when it is already live.</summary>
     public static void Init()
     {
@@ -104,8 +134,11 @@ public sealed partial class DataManager
     }
 
     /// <summary>
-    /// Reads the save file into <see cref="Instance"/>. A file that cannot be read is kept aside and
-    /// the temporary file is tried next; when neither gives a record, a default record is made and saved.
+    /// Reads the save file into <see cref="Instance"/>. Anything at the save's names that is not an
+    /// ordinary file (a folder, a pipe, a device) and any file that cannot be read is kept aside; the
+    /// temporary file is tried next, and is taken over the save file when it holds a whole record
+    /// written later (a save cut off just before its last step). When neither gives a record, a
+    /// default record is made and saved.
     /// </summary>
     public static void Load()
     {
@@ -127,36 +160,70 @@ public sealed partial class DataManager
         }
         else
         {
-            DataManager? loaded = TryLoadFile(dat, key, keepAsideWhenBad: true, isMain: true)
-                                  ?? TryLoadFile(tmp, key, keepAsideWhenBad: true, isMain: false);
-            if (loaded != null) _instance = loaded;
+            var datKind = ProbeForLoad(dat, isMain: true);
+            var tmpKind = ProbeForLoad(tmp, isMain: false);
+            DataManager? fromDat = datKind == SaveEntryKind.File ? TryLoadFile(dat, key, keepAsideWhenBad: true, isMain: true) : null;
+            DataManager? fromTmp = null;
+            if (tmpKind == SaveEntryKind.File)
+            {
+                if (fromDat == null) fromTmp = TryLoadFile(tmp, key, keepAsideWhenBad: true, isMain: false);
+                else if (IsWrittenLater(tmp, dat)) fromTmp = TryLoadFile(tmp, key, keepAsideWhenBad: false, isMain: false);
+            }
+            if (fromTmp != null)
+            {
+                _instance = fromTmp;
+                promoteTempOnSave = true;
+                Log.Warning(fromDat == null
+                    ? "The save file was missing or unreadable; the record was taken from the temporary file."
+                    : "A save was cut off before its last step; the record was taken from its whole temporary file.");
+            }
+            else if (fromDat != null) _instance = fromDat;
             else ResetToDefault();
         }
         watch.Stop();
         Log.Error("Load time = " + watch.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>What is at a save name; anything but an ordinary file is moved out of the way.</summary>
+    private static SaveEntryKind ProbeForLoad(string path, bool isMain)
+    {
+        SaveEntryKind kind;
+        try { kind = FileSystem.Probe(path); }
+        catch (Exception e)
+        {
+            Log.Error("Error loading file:" + GameLog.Clip(e.Message));
+            if (isMain) Block("the save file could not be checked");
+            return SaveEntryKind.None;
+        }
+        if (kind != SaveEntryKind.Other) return kind;
+        Log.Warning($"'{Path.GetFileName(path)}' is not an ordinary file (a folder, pipe or device); moving it out of the way.");
+        KeepAside(path, isMain);
+        return SaveEntryKind.None;
+    }
+
+    private static bool IsWrittenLater(string tmp, string dat)
+    {
+        try { return FileSystem.LastWriteTimeUtc(tmp) >= FileSystem.LastWriteTimeUtc(dat); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     private static DataManager? TryLoadFile(string path, string key, bool keepAsideWhenBad, bool isMain)
     {
-        var fs = FileSystem;
-        bool exists;
-        try { exists = fs.Exists(path); }
-        catch (Exception e) { Log.Error("Error loading file:" + e); if (isMain) Block("the save file could not be checked"); return null; }
-        if (!exists) return null;
         byte[] bytes;
         try
         {
-            bytes = fs.ReadAllBytes(path);
+            bytes = FileSystem.ReadAllBytes(path, MaxRecordBytes);
         }
         catch (Exception e)
         {
-            Log.Error("Error loading file:" + e);
-            if (keepAsideWhenBad) KeepAside(path, isMain);
+            if (!keepAsideWhenBad) { Log.Info($"An unfinished save '{Path.GetFileName(path)}' was left behind; it is ignored."); return null; }
+            Log.Error("Error loading file:" + GameLog.Clip(e.Message, 200));
+            KeepAside(path, isMain);
             return null;
         }
         if (bytes.Length == 0)
         {
-            Log.Warning($"The save file '{Path.GetFileName(path)}' is empty.");
+            if (keepAsideWhenBad) Log.Warning($"The save file '{Path.GetFileName(path)}' is empty.");
             return null;
         }
         try
@@ -165,19 +232,19 @@ public sealed partial class DataManager
             if (string.IsNullOrWhiteSpace(json)) return null;
             var record = SaveFileJson.Read(json);
             if (record.HasLevelsPastLimits()) KeepCopyAside(path, bytes);
-            if (!isMain) Log.Warning("The save file was missing or unreadable; the record was taken from the temporary file.");
             return record;
         }
         catch (Exception e)
         {
-            Log.Error("Error loading file:" + e);
-            if (keepAsideWhenBad) KeepAside(path, isMain);
+            if (!keepAsideWhenBad) { Log.Info($"An unfinished save '{Path.GetFileName(path)}' was left behind; it is ignored."); return null; }
+            Log.Error("Error loading file:" + GameLog.Clip(e.ToString(), 400));
+            KeepAside(path, isMain);
             return null;
         }
     }
 
-    /// <summary>Renames an unreadable file with a time stamp so that nothing written later can replace it.</summary>
-    private static void KeepAside(string path, bool isMain)
+    /// <summary>Renames an unreadable file (or whatever holds a save name) with a time stamp so nothing written later can replace it.</summary>
+    private static bool KeepAside(string path, bool isMain)
     {
         var stamp = GameClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int attempt = 0; attempt < 100; attempt++)
@@ -185,19 +252,20 @@ public sealed partial class DataManager
             var aside = path + ".bad-" + stamp + (attempt == 0 ? "" : "-" + attempt.ToString(CultureInfo.InvariantCulture));
             try
             {
-                if (FileSystem.Exists(aside)) continue;
+                if (FileSystem.Probe(aside) != SaveEntryKind.None) continue;
                 FileSystem.Move(path, aside);
                 Log.Warning($"Kept the unreadable file aside as '{Path.GetFileName(aside)}'.");
-                return;
+                return true;
             }
             catch (Exception e)
             {
-                Log.Error($"Could not keep '{Path.GetFileName(path)}' aside: {e.Message}");
+                Log.Error($"Could not keep '{Path.GetFileName(path)}' aside: {GameLog.Clip(e.Message)}");
                 break;
             }
         }
         // The old record stays where it is; never write over it in this run.
         if (isMain) Block("an unreadable save file could not be kept aside");
+        return false;
     }
 
     private static void Block(string reason)
@@ -222,12 +290,14 @@ public sealed partial class DataManager
         if (saveBlockedReason != null)
         {
             Log.Error($"The player record was not saved: {saveBlockedReason}.");
+            SaveFinished(saveBlockedReason, keepsFailing: true);
             return;
         }
         var key = encodePassword;
         if (key == null)
         {
             Log.Error("The player record was not saved: no save key is configured.");
+            SaveFinished("no save key is configured", keepsFailing: true);
             return;
         }
         var basePath = GetApplicationPersistentPath();
@@ -238,7 +308,8 @@ public sealed partial class DataManager
         }
         catch (Exception e)
         {
-            Log.Error("The player record could not be turned into its save text: " + e.Message);
+            Log.Error("The player record could not be turned into its save text: " + GameLog.Clip(e.Message));
+            SaveFinished("the record could not be written out", keepsFailing: true);
             return;
         }
         long seq = Interlocked.Increment(ref requestedSnapshots);
@@ -258,7 +329,7 @@ public sealed partial class DataManager
     {
         var record = _instance;
         var key = encodePassword;
-        if (record == null || key == null) return;
+        if (record == null || key == null || saveBlockedReason != null) return;
         var bytes = SaveGameSimpleEncoder.EncodeToBytes(SaveFileJson.Write(record), key);
         WriteSnapshot(persistantDataPath, bytes, Interlocked.Increment(ref requestedSnapshots));
     }
@@ -270,19 +341,25 @@ public sealed partial class DataManager
             if (seq <= Interlocked.Read(ref writtenSnapshot)) return; // a newer record is already on disk
             Volatile.Write(ref savingFlag, 1);
             var watch = Stopwatch.StartNew();
-            var dat = Path.Combine(basePath, SaveFileName);
-            var tmp = Path.Combine(basePath, TempFileName);
+            string? failure = null;
             try
             {
-                FileSystem.CreateDirectory(basePath);
-                // The new record is whole on the disk before it takes the old one's place in one step.
-                FileSystem.WriteDurable(tmp, bytes);
-                FileSystem.Replace(tmp, dat);
-                Interlocked.Exchange(ref writtenSnapshot, seq);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"Saving the player record failed: {e.GetType().Name}: {e.Message}");
+                // A second try at once: a passing hiccup is not a failing save.
+                for (int attempt = 0; attempt < 2; attempt++)
+                {
+                    try
+                    {
+                        WriteFiles(basePath, bytes);
+                        Interlocked.Exchange(ref writtenSnapshot, seq);
+                        failure = null;
+                        break;
+                    }
+                    catch (Exception e)
+                    {
+                        failure = DescribeFailure(e);
+                        Log.Error($"Saving the player record failed: {e.GetType().Name}: {GameLog.Clip(e.Message, 200)}");
+                    }
+                }
             }
             finally
             {
@@ -290,7 +367,65 @@ public sealed partial class DataManager
                 watch.Stop();
                 Log.Error("Save time = " + watch.Elapsed.TotalSeconds.ToString(CultureInfo.InvariantCulture));
             }
+            SaveFinished(failure, keepsFailing: failure != null);
         }
+    }
+
+    /// <summary>
+    /// One save on disk: the last good copy is never truncated nor written over in place. A record read
+    /// from the temporary file first becomes the save file; what is left at the temporary name after
+    /// that is an unfinished earlier save and goes; the new record is written to a new file, flushed,
+    /// then moved over the save file in one step.
+    /// </summary>
+    private static void WriteFiles(string basePath, byte[] bytes)
+    {
+        var fs = FileSystem;
+        var dat = Path.Combine(basePath, SaveFileName);
+        var tmp = Path.Combine(basePath, TempFileName);
+        fs.CreateDirectory(basePath);
+        if (promoteTempOnSave)
+        {
+            if (fs.Probe(tmp) == SaveEntryKind.File)
+            {
+                ClearForSave(dat);
+                fs.Replace(tmp, dat);
+            }
+            promoteTempOnSave = false;
+        }
+        switch (fs.Probe(tmp))
+        {
+            case SaveEntryKind.File: fs.Delete(tmp); break;
+            case SaveEntryKind.Other: ClearForSave(tmp); break;
+        }
+        fs.WriteNew(tmp, bytes);
+        ClearForSave(dat);
+        fs.Replace(tmp, dat);
+    }
+
+    /// <summary>A folder, pipe or device at a save name is moved aside, or the save fails saying so.</summary>
+    private static void ClearForSave(string path)
+    {
+        if (FileSystem.Probe(path) != SaveEntryKind.Other) return;
+        if (!KeepAside(path, isMain: false))
+            throw new SaveFileRefusedException($"something that is not a file is in the way of '{Path.GetFileName(path)}' and cannot be moved");
+    }
+
+    private static string DescribeFailure(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "the data folder cannot be written to",
+        SaveFileRefusedException r => r.Message,
+        IOException io => GameLog.Clip(io.Message, 120),
+        _ => "the save file could not be written (" + e.GetType().Name + ")",
+    };
+
+    private static void SaveFinished(string? failure, bool keepsFailing)
+    {
+        lastSaveFailure = failure;
+        if (failure == null || !keepsFailing) return;
+        if (Interlocked.CompareExchange(ref saveProblem, failure, null) != null) return;
+        Log.Error($"Progress cannot be saved: {failure}.");
+        try { SaveKeepsFailing?.Invoke(failure); }
+        catch (Exception e) { Log.Error("A save-problem listener failed: " + GameLog.Clip(e.Message)); }
     }
 
     /// <summary>Waits until every background save asked for so far has been written (tests, shutdown).</summary>
@@ -332,6 +467,11 @@ public sealed partial class DataManager
         WaitForBackgroundSaves();
         _instance = null;
         saveBlockedReason = null;
+        promoteTempOnSave = false;
+        lastSaveFailure = null;
+        saveProblem = null;
+        saveProblemTaken = 0;
+        SaveKeepsFailing = null;
         Interlocked.Exchange(ref writtenSnapshot, 0);
         Interlocked.Exchange(ref requestedSnapshots, 0);
         FileSystem = DiskSaveFileSystem.Shared;
@@ -339,22 +479,39 @@ public sealed partial class DataManager
 
     // ---- repair ----
 
-    private const long MaxGold = 1_000_000_000_000_000_000; // far beyond any honest play
-    private const int MaxDiamond = 1_000_000_000;
-    private const int MaxStamina = 1_000_000;
-    private const int MaxLevel = 1_000_000;
-
+    // Only values the game itself can never write are repaired: every count, level and amount it
+    // can reach (gold held at the top of its range, energy over the limit, a normal kill count below
+    // zero) loads as it was saved.
     /// <summary>
     /// Repairs a loaded record: one mount entry per mount of the table (only the first mount seen),
     /// a full energy store when it was missing, one kill record per monster kind, the two unreleased
-    /// mounts removed; values no honest play can reach are put back in range, each with a log line.
+    /// mounts removed; values the game could not have written (negative gold, level 0, a volume past 1)
+    /// are put back in range, each with a log line.
     /// </summary>
     public void ValidateData()
     {
+        using var batch = GameLog.Batch("Player record");
+        var outer = repairLog;
+        repairLog = batch;
+        try { Repair(); }
+        finally { repairLog = outer; }
+    }
+
+    // Repairs of one record, with repeated lines of one kind folded into a count.
+    [ThreadStatic] private static LogBatch? repairLog;
+
+    private static void Repaired(string kind, string message)
+    {
+        if (repairLog != null) repairLog.Warning(kind, message);
+        else Log.Warning(message);
+    }
+
+    private void Repair()
+    {
         musicVolume = RepairVolume(musicVolume, nameof(musicVolume));
         soundVolume = RepairVolume(soundVolume, nameof(soundVolume));
-        gold = RepairRange(gold, 0, MaxGold, nameof(gold));
-        diamond = (int)RepairRange(diamond, 0, MaxDiamond, nameof(diamond));
+        gold = RepairRange(gold, 0, long.MaxValue, nameof(gold));
+        diamond = (int)RepairRange(diamond, 0, int.MaxValue, nameof(diamond));
         mapLevel = (int)RepairRange(mapLevel, 1, GameLimits.MaxMapLevel, nameof(mapLevel));
         numberOfGamePlayed = (int)RepairRange(numberOfGamePlayed, 0, int.MaxValue, nameof(numberOfGamePlayed));
         fireRateUpgradeData = RepairUpgrade(fireRateUpgradeData, UpgradeType.FireRate, nameof(fireRateUpgradeData));
@@ -367,7 +524,7 @@ public sealed partial class DataManager
             Log.Warning("Player record: the idle income (idleCoinData) was missing; starting it from now.");
             idleCoinData = new IdleCoinData();
         }
-        idleCoinData.coin = RepairRange(idleCoinData.coin, 0, MaxGold, "idleCoinData.coin");
+        idleCoinData.coin = RepairRange(idleCoinData.coin, 0, long.MaxValue, "idleCoinData.coin");
 
         if (mountData == null)
         {
@@ -379,18 +536,26 @@ public sealed partial class DataManager
             Log.Warning("Player record: the mount list was missing; made a new one.");
             mountData.mounts = new List<MountDetail>();
         }
-        for (int i = mountData.mounts.Count - 1; i >= 0; i--)
+        // One entry per mount kind, the first one in the file; unknown kinds go.
+        var seenMounts = new HashSet<MountType>();
+        var keptMounts = new List<MountDetail>(Math.Min(mountData.mounts.Count, 16));
+        foreach (var m in mountData.mounts)
         {
-            var m = mountData.mounts[i];
             if (m == null || !Enum.IsDefined(m.mountType))
             {
-                Log.Warning($"Player record: removed a mount entry of unknown kind {(m == null ? "(empty)" : ((int)m.mountType).ToString(CultureInfo.InvariantCulture))}.");
-                mountData.mounts.RemoveAt(i);
+                Repaired("removed mount entry", $"Player record: removed a mount entry of unknown kind {(m == null ? "(empty)" : ((int)m.mountType).ToString(CultureInfo.InvariantCulture))}.");
+                continue;
+            }
+            if (!seenMounts.Add(m.mountType))
+            {
+                Repaired("second mount entry", $"Player record: removed a second entry for the mount {m.mountType}.");
                 continue;
             }
             m.firePowerUpgradeData = RepairUpgrade(m.firePowerUpgradeData, UpgradeType.SecondaryWeaponFirePower, $"{m.mountType}.firePowerUpgradeData");
             m.strengthUpgradeData = RepairUpgrade(m.strengthUpgradeData, UpgradeType.SecondaryWeaponStrength, $"{m.mountType}.strengthUpgradeData");
+            keptMounts.Add(m);
         }
+        mountData.mounts = keptMounts;
         var table = GameInformation.Current.mountInfos;
         for (int i = 0; i < table.Count; i++)
         {
@@ -406,25 +571,33 @@ public sealed partial class DataManager
             staminaInfo = new StaminaInfo();
             staminaInfo.AddStamina(GameInformation.Current.staminaLimit, refreshTime: true, overflow: false);
         }
-        staminaInfo.stamina = (int)RepairRange(staminaInfo.stamina, 0, MaxStamina, "staminaInfo.stamina");
+        staminaInfo.stamina = (int)RepairRange(staminaInfo.stamina, 0, int.MaxValue, "staminaInfo.stamina");
 
         if (killRecords == null)
         {
             Log.Warning("Player record: the kill records (killRecords) were missing; made new ones.");
             killRecords = new List<MonsterKillRecord>();
         }
-        for (int i = killRecords.Count - 1; i >= 0; i--)
+        // One record per monster kind, the first one in the file; unknown kinds go.
+        var seenKinds = new HashSet<EnemyController.TypeEnemy>();
+        var keptRecords = new List<MonsterKillRecord>(Math.Min(killRecords.Count, 16));
+        foreach (var k in killRecords)
         {
-            var k = killRecords[i];
             if (k == null || !Enum.IsDefined(k.type) || k.type == EnemyController.TypeEnemy.Unknown)
             {
-                Log.Warning("Player record: removed a kill record of unknown kind.");
-                killRecords.RemoveAt(i);
+                Repaired("removed kill record", "Player record: removed a kill record of unknown kind.");
                 continue;
             }
-            k.level = (int)RepairRange(k.level, 1, MaxLevel, $"killRecords.{k.type}.level");
-            k.kills = (int)RepairRange(k.kills, 0, int.MaxValue, $"killRecords.{k.type}.kills");
+            if (!seenKinds.Add(k.type))
+            {
+                Repaired("second kill record", $"Player record: removed a second kill record for {k.type}.");
+                continue;
+            }
+            k.level = (int)RepairRange(k.level, 1, int.MaxValue, $"killRecords.{k.type}.level");
+            // Any kill count is the game's own: a kill of another kind takes one off the normal count.
+            keptRecords.Add(k);
         }
+        killRecords = keptRecords;
         foreach (var kind in Enum.GetValues<EnemyController.TypeEnemy>())
         {
             if (kind == EnemyController.TypeEnemy.Unknown) continue;
@@ -436,14 +609,29 @@ public sealed partial class DataManager
 
         mountData.mounts.RemoveAll(static m => m.mountType == MountType.Mount03 || m.mountType == MountType.Mount04);
 
-        if (!Enum.IsDefined(mountData.selectedMountType) || FindMount(mountData.selectedMountType) == null)
+        // The selected mount must be one the game can fly: owned, and in the mount table (an entry
+        // of the table may have been skipped as unreadable). Otherwise the first mount is selected.
+        var firstMount = FirstTableMount(table) ?? MountType.Mount00Normal;
+        // With no mount table at all (its file unreadable) the first mount is still there to fly.
+        if (FindMount(firstMount) == null)
+            mountData.mounts.Add(new MountDetail(firstMount) { hasSeenByUser = true });
+        var selected = mountData.selectedMountType;
+        bool inTable = table.Count == 0 || GameInformation.Current.GetMountInfo(selected) != null;
+        if (!Enum.IsDefined(selected) || FindMount(selected) == null || !inTable)
         {
-            if (mountData.selectedMountType != MountType.Mount00Normal)
+            if (selected != firstMount)
             {
-                Log.Warning($"Player record: the selected mount {(int)mountData.selectedMountType} is not owned; selecting the first mount.");
-                mountData.selectedMountType = MountType.Mount00Normal;
+                Log.Warning($"Player record: the selected mount {(int)selected} is not owned or not in the mount table; selecting the first mount.");
+                mountData.selectedMountType = firstMount;
             }
         }
+    }
+
+    private static MountType? FirstTableMount(List<MountInfo> table)
+    {
+        for (int i = 0; i < table.Count; i++)
+            if (table[i] != null) return table[i].mountType;
+        return null;
     }
 
     private MountDetail? FindMount(MountType type)
@@ -457,7 +645,7 @@ public sealed partial class DataManager
     {
         if (float.IsFinite(v) && v >= 0f && v <= 1f) return v;
         var fixedValue = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
-        Log.Warning($"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
+        Repaired(name, $"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
         return fixedValue;
     }
 
@@ -465,7 +653,7 @@ public sealed partial class DataManager
     {
         if (v >= min && v <= max) return v;
         var fixedValue = Math.Clamp(v, min, max);
-        Log.Warning($"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
+        Repaired(name, $"Player record: {name} was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}.");
         return fixedValue;
     }
 
@@ -473,12 +661,12 @@ public sealed partial class DataManager
     {
         if (u == null)
         {
-            Log.Warning($"Player record: {name} was missing; back to level 1.");
+            Repaired(name, $"Player record: {name} was missing; back to level 1.");
             return new UpgradeData(type);
         }
         if (u.upgradeType != type)
         {
-            Log.Warning($"Player record: {name} was of type {(int)u.upgradeType}; set to {type}.");
+            Repaired(name, $"Player record: {name} was of type {(int)u.upgradeType}; set to {type}.");
             u.upgradeType = type;
         }
         u.level = (int)RepairRange(u.level, 1, GameLimits.MaxUpgradeLevel, name + ".level");

@@ -135,7 +135,7 @@ public sealed class FirebaseInit : Behaviour
         var text = GetValueRemoteConfig(key);
         if (IsValidValue(key, text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
         var fallback = Convert.ToInt32(defaultValues[key], CultureInfo.InvariantCulture);
-        Log.Warning($"Remote setting \"{key}\" = \"{text}\" is not a sound number; using {fallback}.");
+        Log.Warning($"Remote setting \"{GameLog.Clip(key)}\" = \"{GameLog.Clip(text)}\" is not a sound number; using {fallback}.");
         return fallback;
     }
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Zanqor.Engine;
 using Zanqor.Game.Enemies;
+using Zanqor.Game.Services;
 
 namespace Zanqor.Game.Data;
 
@@ -154,6 +155,18 @@ public static class SaveFileJson
     /// </summary>
     public static DataManager Read(string json)
     {
+        using var batch = GameLog.Batch("Save file");
+        var outer = misfits;
+        misfits = batch;
+        try { return ReadRecord(json); }
+        finally { misfits = outer; }
+    }
+
+    // Members that did not fit, with repeated ones of one kind folded into a count.
+    [ThreadStatic] private static LogBatch? misfits;
+
+    private static DataManager ReadRecord(string json)
+    {
         using var doc = JsonDocument.Parse(json, parseOptions);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"The save file holds {root.ValueKind}, not a record.");
@@ -187,8 +200,12 @@ public static class SaveFileJson
         return d;
     }
 
-    private static void Misfit(string member, JsonElement v) =>
-        Log.Warning($"Save file: \"{member}\" holds {v.ValueKind} that does not fit; keeping the default.");
+    private static void Misfit(string member, JsonElement v)
+    {
+        var message = $"Save file: \"{member}\" holds {v.ValueKind} that does not fit; keeping the default.";
+        if (misfits != null) misfits.Warning(member, message);
+        else Log.Warning(message);
+    }
 
     private static void ReadFloat(JsonElement v, ref float field, string name)
     {

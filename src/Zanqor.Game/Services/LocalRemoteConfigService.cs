@@ -103,7 +103,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
-            Log.Warning($"The remote settings cache could not be read: {e.Message}");
+            Log.Warning($"The remote settings cache could not be read: {GameLog.Clip(e.Message)}");
             return false;
         }
     }
@@ -175,6 +175,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
     private Dictionary<string, string> Parse(string json, string source)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var log = GameLog.Batch(source);
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
@@ -195,12 +196,12 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
                 };
                 if (text == null)
                 {
-                    Log.Warning($"{source}: \"{p.Name}\" is not a text, number or true/false; ignored.");
+                    log.Warning("not a value", $"{source}: \"{GameLog.Clip(p.Name)}\" is not a text, number or true/false; ignored.");
                     continue;
                 }
                 if (Validator != null && !Validator(p.Name, text))
                 {
-                    Log.Warning($"{source}: \"{p.Name}\" = \"{text}\" is out of range; ignored.");
+                    log.Warning("out of range", $"{source}: \"{GameLog.Clip(p.Name)}\" = \"{GameLog.Clip(text)}\" is out of range; ignored.");
                     continue;
                 }
                 result[p.Name] = text;
@@ -208,7 +209,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         }
         catch (JsonException e)
         {
-            Log.Error($"{source} is not valid JSON ({e.Message}); ignored.");
+            Log.Error($"{source} is not valid JSON ({GameLog.Clip(e.Message)}); ignored.");
         }
         return result;
     }

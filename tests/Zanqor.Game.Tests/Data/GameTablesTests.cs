@@ -147,17 +147,63 @@ public sealed class GameTablesTests : IDisposable
         var assets = Path.Combine(ctx.Folder, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "tables"));
         File.WriteAllText(Path.Combine(assets, "tables", "game-information.json"), "{\"staminaLimit\":-4,\"idleCoinInterval\":20,\"startGameDelay\":\"soon\"}");
-        File.WriteAllText(Path.Combine(assets, "tables", "mounts.json"), "[{\"mountType\":\"zero\"}]");
+        File.WriteAllText(Path.Combine(assets, "tables", "mounts.json"),
+            "[{\"mountType\":\"zero\"},{\"mountType\":0},{\"mountType\":99},{\"mountType\":2,\"unlockLevel\":\"x\"},{\"mountType\":1,\"strengthUpgradeInfo\":{\"kind\":\"Mount09\"}},{\"mountType\":5},{\"mountType\":0}]");
         File.WriteAllText(Path.Combine(assets, "tables", "upgrades.json"), "{\"fireRate\":{\"levelInfos\":[]}}");
         var gi = new GameInformation();
-        Assert.Equal(2, GameTables.LoadInto(gi, assets));
+        Assert.Equal(3, GameTables.LoadInto(gi, assets));
         Assert.Equal(50, gi.staminaLimit);
         Assert.Equal(20, gi.idleCoinInterval);
         Assert.Equal(3f, gi.startGameDelay);
-        Assert.Empty(gi.mountInfos);
+        // One bad mount entry costs that entry only, reported by file and index.
+        Assert.Equal(new[] { MountType.Mount00Normal, MountType.Mount03_Fake }, gi.mountInfos.Select(m => m.mountType));
+        foreach (var i in new[] { 0, 2, 3 }) Assert.True(ctx.Logged($"mounts.json: entry [{i}]"), $"entry {i} not reported");
+        Assert.True(ctx.Logged("mounts.json: 2 more like \"mount entry\" not shown (5 in all)"));
         Assert.Null(gi.fireRateUpgradeInfo);
-        Assert.True(ctx.Logged("mounts.json"));
         Assert.True(ctx.Logged("vireriduro.json"));
+    }
+
+    public static TheoryData<string, string, Func<GameInformation, bool>> OneBadRow => new()
+    {
+        { "upgrades.json", "{\"fireRate\":{\"levelInfos\":[{\"level\":1,\"value\":9,\"price\":5},{\"level\":\"two\"},{\"level\":3,\"value\":11,\"price\":7}]},\"firePower\":{\"priceMultiplier\":\"x\",\"levelInfos\":[{\"level\":1}]}}",
+            gi => ((MainMountUpgradeInfo)gi.fireRateUpgradeInfo!).levelInfos.Select(r => r.value).SequenceEqual(new long[] { 9, 11 }) && gi.firePowerUpgradeInfo == null },
+        { "vireriduro.json", "{\"monsterInfos\":[{\"type\":1,\"name\":\"A\"},{\"type\":[]},{\"type\":77},{\"type\":2,\"name\":\"B\"}],\"rewardPrizeInfos\":[{\"level\":1,\"killRequired\":1e99},{\"level\":2,\"killRequired\":5}]}",
+            gi => gi.vireriduroInfo.monsterInfos.Select(m => m.name).SequenceEqual(new[] { "A", "B" }) && gi.vireriduroInfo.rewardPrizeInfos.Single().level == 2 },
+        { "shop.json", "{\"diamondPacks\":[{\"packID\":\"p1\",\"diamondValue\":10},{\"packID\":5},{\"diamondValue\":3},{\"packID\":\"p2\"}]}",
+            gi => gi.shopIAPData.diamondPacks.Select(p => p.packID).SequenceEqual(new[] { "p1", "p2" }) },
+        { "mounts.json", "[{\"mountType\":1,\"firePowerUpgradeInfo\":{\"levelInfos\":[{\"level\":2,\"firePower\":4},{\"level\":\"x\"},{\"level\":1,\"firePower\":3}]},\"strengthUpgradeInfo\":{\"kind\":\"Mount01\",\"levelInfos\":[{\"level\":1,\"numberOfOrb\":true},{\"level\":2,\"firePower\":8}]}}]",
+            gi => gi.mountInfos.Single().firePowerUpgradeInfo!.GetUpgradeLevelInfo(1)!.value == 3 && gi.mountInfos[0].strengthUpgradeInfo!.GetUpgradeLevelInfo(1) == null && gi.mountInfos[0].strengthUpgradeInfo!.GetUpgradeLevelInfo(2)!.value == 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadRow))]
+    public void OneBadRowCostsOnlyThatRowWithItsPlaceReported(string file, string text, Func<GameInformation, bool> rest)
+    {
+        var assets = Path.Combine(ctx.Folder, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "tables"));
+        File.WriteAllText(Path.Combine(assets, "tables", file), text);
+        var gi = new GameInformation();
+        GameTables.LoadInto(gi, assets);
+        Assert.True(rest(gi));
+        Assert.Contains(ctx.LogLines, e => e.Message.StartsWith(file) && e.Message.Contains("[1]"));
+    }
+
+    [Fact]
+    public void AMillionJunkMountEntriesWriteAFewLinesAndACount()
+    {
+        var assets = Path.Combine(ctx.Folder, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "tables"));
+        var junk = new System.Text.StringBuilder("[{\"mountType\":0}");
+        for (int i = 0; i < 1_000_000; i++) junk.Append(",{\"mountType\":\"x\"}");
+        File.WriteAllText(Path.Combine(assets, "tables", "mounts.json"), junk.Append(']').ToString());
+        int before = ctx.LogLines.Length;
+        var gi = new GameInformation();
+        GameTables.LoadInto(gi, assets);
+
+        Assert.Single(gi.mountInfos);
+        var lines = ctx.LogLines.Skip(before).Where(e => e.Message.Contains("mounts.json")).ToArray();
+        Assert.InRange(lines.Length, 2, 10);
+        Assert.Contains(lines, e => e.Message.Contains("999,997 more") && e.Message.Contains("1,000,000 in all"));
     }
 
     [Fact]

@@ -162,11 +162,13 @@ public sealed class SaveFileTests : IDisposable
 
     private sealed class BrokenReadFileSystem : ISaveFileSystem
     {
-        public bool Exists(string path) => File.Exists(path);
-        public byte[] ReadAllBytes(string path) => throw new IOException("disk error");
-        public void WriteDurable(string path, byte[] bytes) => DiskSaveFileSystem.Shared.WriteDurable(path, bytes);
+        public SaveEntryKind Probe(string path) => DiskSaveFileSystem.Shared.Probe(path);
+        public byte[] ReadAllBytes(string path, int limit) => throw new IOException("disk error");
+        public DateTime LastWriteTimeUtc(string path) => File.GetLastWriteTimeUtc(path);
+        public void WriteNew(string path, byte[] bytes) => DiskSaveFileSystem.Shared.WriteNew(path, bytes);
         public void Replace(string source, string destination) => DiskSaveFileSystem.Shared.Replace(source, destination);
         public void Move(string source, string destination) => throw new UnauthorizedAccessException("read-only folder");
+        public void Delete(string path) => DiskSaveFileSystem.Shared.Delete(path);
         public void CreateDirectory(string path) { }
     }
 
@@ -181,6 +183,18 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(new[] { MountType.Mount03_Fake, MountType.Mount01EnergyCircle, MountType.Mount00Normal, MountType.Mount02BigLaze, MountType.Mount04_Fake }, types);
         Assert.True(d.mountData.mounts[0].hasSeenByUser);
         Assert.Equal(MountType.Mount01EnergyCircle, d.mountData.GetSelectedMount()!.mountType);
+    }
+
+    [Fact]
+    public void SelectedMountWhoseTableEntryWasSkippedFallsBackToTheFirstMount()
+    {
+        ctx.WriteSave(ctx.DatPath, "{\"mountData\":{\"selectedMountType\":2,\"mounts\":[{\"mountType\":2,\"hasSeenByUser\":true,\"strengthUpgradeData\":{\"upgradeType\":11,\"level\":6}}]}}");
+        ctx.Tables.mountInfos.RemoveAll(m => m.mountType == MountType.Mount02BigLaze); // its entry did not read
+        var d = ctx.Relaunch();
+        Assert.Equal(ctx.Tables.mountInfos[0].mountType, d.mountData.selectedMountType);
+        Assert.NotNull(d.mountData.GetSelectedMount());
+        // The skipped mount's upgrades are kept for when its entry reads again.
+        Assert.Equal(6, d.mountData.mounts.Single(m => m.mountType == MountType.Mount02BigLaze).strengthUpgradeData.level);
     }
 
     [Fact]
@@ -206,7 +220,6 @@ public sealed class SaveFileTests : IDisposable
     public static TheoryData<string, Func<DataManager, bool>> BadValues => new()
     {
         { "{\"gold\":-5}", d => d.gold == 0 },
-        { "{\"gold\":9223372036854775807}", d => d.gold > 0 && d.gold <= 1_000_000_000_000_000_000 },
         { "{\"diamond\":-1}", d => d.diamond == 0 },
         { "{\"mapLevel\":0}", d => d.mapLevel == 1 },
         { "{\"fireRateUpgradeData\":{\"upgradeType\":0,\"level\":-3}}", d => d.fireRateUpgradeData.level == 1 },
@@ -215,7 +228,7 @@ public sealed class SaveFileTests : IDisposable
         { "{\"musicVolume\":1e300}", d => d.musicVolume == 1f },
         { "{\"soundVolume\":-0.5}", d => d.soundVolume == 0f },
         { "{\"mountData\":{\"selectedMountType\":42,\"mounts\":[null,{\"mountType\":77}]}}", d => d.mountData.selectedMountType == MountType.Mount00Normal && d.mountData.mounts.All(m => Enum.IsDefined(m.mountType)) && d.mountData.mounts.Count == 5 },
-        { "{\"killRecords\":[null,{\"type\":55},{\"type\":2,\"level\":0,\"kills\":-4}]}", d => d.killRecords.Count == 9 && d.killRecords[0] is { type: EnemyController.TypeEnemy.Monster01Healer, level: 1, kills: 0 } },
+        { "{\"killRecords\":[null,{\"type\":55},{\"type\":2,\"level\":0,\"kills\":-4}]}", d => d.killRecords.Count == 9 && d.killRecords[0] is { type: EnemyController.TypeEnemy.Monster01Healer, level: 1, kills: -4 } },
         { "{\"mountData\":null,\"killRecords\":null}", d => d.mountData.mounts.Count == 5 && d.killRecords.Count == 9 },
         { "{\"gold\":\"lots\",\"mapLevel\":2.5,\"shakeCamera\":1}", d => d.gold == 0 && d.mapLevel == 1 && d.shakeCamera },
         { "{\"idleCoinData\":{\"lastIncreaseCoinTime\":\"yesterday\",\"coin\":-8}}", d => d.idleCoinData.coin == 0 && d.idleCoinData.lastIncreaseCoinTime == DataTestContext.Start },
@@ -229,6 +242,34 @@ public sealed class SaveFileTests : IDisposable
         var d = ctx.Relaunch();
         Assert.True(isSound(d), DataManager.GenerateDataJsonString());
         Assert.Contains(ctx.LogLines, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("Player record:") || e.Message.StartsWith("Save file:"));
+    }
+
+    [Fact]
+    public void EveryValueTheGameWritesLoadsUnchanged()
+    {
+        DataManager.Init();
+        var d = DataManager.Instance;
+        // Kills of other kinds take the normal count below zero, and gold stops at the top of its range.
+        var run = new Zanqor.Game.Core.CollectionInfo { coinValue = long.MaxValue };
+        run.AddCoin(3);
+        for (int i = 0; i < 4; i++) run.AddKill(EnemyController.TypeEnemy.Monster01Healer);
+        Zanqor.Game.Core.RunData.PayRun(run, 3);
+        d.staminaInfo.AddStamina(int.MaxValue, refreshTime: false, overflow: true);
+        // Winning at the last level the game makes plays it again.
+        d.mapLevel = Zanqor.Game.Core.GameLimits.MaxMapLevel - 1;
+        Zanqor.Game.Core.RunData.RaiseMapLevelAndStreak();
+        Zanqor.Game.Core.RunData.RaiseMapLevelAndStreak();
+        d.diamond = int.MaxValue;
+        d.fireRateUpgradeData.level = Zanqor.Game.Core.GameLimits.MaxUpgradeLevel;
+        var written = DataManager.GenerateDataJsonString();
+        DataManager.Save(false);
+
+        var r = ctx.Relaunch();
+        Assert.Equal(written, DataManager.GenerateDataJsonString());
+        Assert.Equal(-4, r.killRecords.First(k => k.type == EnemyController.TypeEnemy.Monster00Normal).kills);
+        Assert.Equal(long.MaxValue, r.gold);
+        Assert.Equal(Zanqor.Game.Core.GameLimits.MaxMapLevel, r.mapLevel);
+        Assert.DoesNotContain(ctx.LogLines, e => e.Message.StartsWith("Player record:"));
     }
 
     [Theory]
@@ -288,17 +329,19 @@ public sealed class SaveFileTests : IDisposable
         public readonly ManualResetEventSlim Release = new(false);
         public readonly ManualResetEventSlim Entered = new(false);
         public int Writes;
-        public bool Exists(string path) => File.Exists(path);
-        public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
-        public void WriteDurable(string path, byte[] bytes)
+        public SaveEntryKind Probe(string path) => DiskSaveFileSystem.Shared.Probe(path);
+        public byte[] ReadAllBytes(string path, int limit) => DiskSaveFileSystem.Shared.ReadAllBytes(path, limit);
+        public DateTime LastWriteTimeUtc(string path) => File.GetLastWriteTimeUtc(path);
+        public void WriteNew(string path, byte[] bytes)
         {
             Entered.Set();
             Release.Wait(10000);
             Interlocked.Increment(ref Writes);
-            DiskSaveFileSystem.Shared.WriteDurable(path, bytes);
+            DiskSaveFileSystem.Shared.WriteNew(path, bytes);
         }
         public void Replace(string source, string destination) => DiskSaveFileSystem.Shared.Replace(source, destination);
         public void Move(string source, string destination) => DiskSaveFileSystem.Shared.Move(source, destination);
+        public void Delete(string path) => DiskSaveFileSystem.Shared.Delete(path);
         public void CreateDirectory(string path) => Directory.CreateDirectory(path);
     }
 

@@ -26,7 +26,7 @@ public sealed class GameScenario : IDisposable
     public static void ResetStatics()
     {
         Zanqor.Game.Services.GameServices.Reset();
-        DataManager.Instance = null!;
+        DataManager.ResetForTests();
         AutoLoadSingleTonObjects1.ResetForTests();
         ApplicationManager.ResetForTests();
         FirebaseInit.ResetForTests();

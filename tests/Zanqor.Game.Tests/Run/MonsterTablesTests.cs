@@ -25,6 +25,9 @@ public class MonsterTablesTests
     [InlineData("{\"waves\": {\"numberOfWaves\": 0}}", "waves.numberOfWaves")]
     [InlineData("{\"waves\": {\"baseTankerHPLevelRange\": [9, 2]}}", "waves.baseTankerHPLevelRange")]
     [InlineData("{\"waves\": {\"haveTanker\": 1}}", "waves.haveTanker")]
+    [InlineData("{\"waves\": {\"basePopcornHPLevelRange\": [\"one\", 2]}}", "waves.basePopcornHPLevelRange")] // not a number: no throw
+    [InlineData("{\"waves\": {\"baseTankerHPLevelRange\": [[3], {}]}}", "waves.baseTankerHPLevelRange")]
+    [InlineData("{\"kinds\": {\"7\": {}}}", "kinds.7")]
     [InlineData("{\"kinds\": {\"Monster99\": {}}}", "kinds.Monster99")]
     [InlineData("{\"bodyColors\": [{\"color\": \"Mauve\"}]}", "bodyColors[0]")]
     public void A_bad_entry_is_reported_by_file_and_entry_and_the_default_stands(string json, string entry)

@@ -146,6 +146,10 @@ public class WholeRunTests
         gm.panelGameOver.OnCollectRewardClicked();   // a second press pays nothing more
         Assert.Equal(gold0 + runGold, record.gold);
         Assert.Equal(savedKills0 + runKills, record.killRecords.Sum(k => k.kills));
+        // The payout is on the disk at once: a process ended now, by any means, keeps it.
+        var onDisk = SaveFileJson.Read(SaveGameSimpleEncoder.DecodeFromBytes(
+            File.ReadAllBytes(Path.Combine(s.DataDir, DataManager.SaveFileName)), SaveSettings.EncodeKey!));
+        Assert.Equal((2, gold0 + runGold), (onDisk.mapLevel, onDisk.gold));
         Assert.Equal(new[] { "Effects", "Bosses", "Monsters", "Items" }, emptied);
         var crashes = Path.Combine(s.DataDir, Zanqor.Game.Services.LocalCrashReporter.FileName);
         Assert.Contains("Null Pool Bosses", File.ReadAllText(crashes));

@@ -56,6 +56,28 @@ public sealed class RemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public void HugeAndRepeatedBadValuesMakeShortLinesAndACount()
+    {
+        var sb = new System.Text.StringBuilder("{\"MinGamePlayToShowInterstitialAd\":\"").Append('9', 5_000_000).Append('"');
+        for (int i = 0; i < 2000; i++) sb.Append(",\"junk").Append(i).Append("\":[1]");
+        Install(sb.Append('}').ToString());
+        FirebaseInit.StartServices();
+
+        Assert.Equal(4, FirebaseInit.MinGamePlayToShowInterstitialAd);
+        Assert.All(ctx.LogLines, e => Assert.True(e.Message.Length < 400, GameLog.Clip(e.Message)));
+        Assert.InRange(ctx.LogLines.Count(e => e.Message.Contains("junk") || e.Message.Contains("not a text")), 1, 5);
+        Assert.True(ctx.Logged("1,997 more like \"not a value\""));
+        Assert.True(ctx.Logged("(5000000 characters)"));
+    }
+
+    [Theory]
+    [InlineData("short", 80, "short")]
+    [InlineData("abcdef", 3, "abc… (6 characters)")]
+    [InlineData("line\nbreak", 80, "line break")]
+    [InlineData("a\ud83d\ude00b", 2, "a… (4 characters)")] // never half a character pair
+    public void LoggedValuesAreCutToAShortPrefix(string text, int max, string shown) => Assert.Equal(shown, GameLog.Clip(text, max));
+
+    [Fact]
     public void SwitchOutOfRangeIsRefused()
     {
         Install("{\"ShowDamageText\":7}");

@@ -60,6 +60,7 @@ public sealed partial class PanelGameOverController : Behaviour
         if (gm == null) return false;
         _paid = true;
         RunData.PayRun(gm.collectionInfo, goldMultiplier);
+        ApplicationManager.SaveProgress("the run was paid out");
         return true;
     }
 
