@@ -129,6 +129,15 @@ public static class SvgRasteriser
             var problem = CheckValue(property.Name, value, picture);
             if (problem != null) return problem;
         }
+        // Every attribute as parsed, whatever property (if any) shows it.
+        if (AttributesProperty?.GetValue(element) is System.Collections.IDictionary parsed)
+        {
+            foreach (System.Collections.DictionaryEntry entry in parsed)
+            {
+                var problem = CheckValue(entry.Key as string ?? "", entry.Value, picture);
+                if (problem != null) return problem;
+            }
+        }
         foreach (var (name, value) in element.CustomAttributes)
         {
             var problem = CheckValue(name, value, picture);
@@ -142,9 +151,21 @@ public static class SvgRasteriser
         return null;
     }
 
+    private static readonly System.Reflection.PropertyInfo? AttributesProperty =
+        typeof(SvgElement).GetProperty("Attributes", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+
     private static string? CheckValue(string name, object? value, bool picture)
     {
         if (value == null) return null;
+        if (value is SvgDeferredPaintServer deferred)
+        {
+            // A paint or a gradient to inherit from: only an element of this document.
+            var id = (deferred.DeferredId ?? "").Trim();
+            if (id.StartsWith("url(", StringComparison.OrdinalIgnoreCase)) id = id[4..].TrimEnd(')', ' ').Trim(' ', '\'', '"');
+            if (id.Length == 0 || id[0] == '#' || id.Equals("none", StringComparison.OrdinalIgnoreCase)
+                || id.Equals("currentColor", StringComparison.OrdinalIgnoreCase) || id.Equals("inherit", StringComparison.OrdinalIgnoreCase)) return null;
+            return $"it paints with '{Clip(id)}' from outside";
+        }
         string text = value switch
         {
             Uri u => u.OriginalString,

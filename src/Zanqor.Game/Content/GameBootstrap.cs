@@ -120,7 +120,7 @@ public static class GameBootstrap
             }
             else
             {
-                Log.Warning($"Sprite '{sprite.FileName}' is unusable ({sprite.Problem}); it shows as a placeholder.");
+                Log.Warning($"Sprite '{sprite.FileName}' cannot be drawn ({sprite.Problem}); it shows as a placeholder.");
                 Sprite.Define(sprite.Name, Vector2.One);
             }
         }
