@@ -23,7 +23,7 @@ public sealed class AtlasTests : IDisposable
 
     private static readonly SvgSpriteFile[] Art = { Svg("red", "#f00"), Svg("blue", "#00f", 20, 60), SvgSpriteFile.FromBytes("broken", "broken.svg", "<svg"u8.ToArray()) };
 
-    private string CachePath => Path.Combine(data, AtlasCache.FileName);
+    private string CachePath => Path.Combine(data, AtlasCache.FileName(100f));
 
     [Fact]
     public void Zooming_the_camera_never_redraws_only_a_settled_new_picture_size_does()
@@ -63,8 +63,16 @@ public sealed class AtlasTests : IDisposable
         Assert.Equal(first.Page.Problems.Keys, second.Page.Problems.Keys); // the broken sprite stays known as broken
 
         var changedArt = new[] { Svg("red", "#f01"), Art[1], Art[2] };
-        Assert.False(AtlasCache.GetOrCompose(changedArt, 100f, data).FromCache);
-        Assert.False(AtlasCache.GetOrCompose(Art, 120f, data).FromCache);
+        var changed = AtlasCache.GetOrCompose(changedArt, 100f, data);
+        Assert.False(changed.FromCache);
+        await changed.Saved;
+
+        // Another pixel scale (full screen) is drawn and kept beside the first, not in its place.
+        var other = AtlasCache.GetOrCompose(Art, 120f, data);
+        Assert.False(other.FromCache);
+        await other.Saved;
+        Assert.True(AtlasCache.GetOrCompose(Art, 120f, data).FromCache);
+        Assert.True(AtlasCache.GetOrCompose(changedArt, 100f, data).FromCache);
     }
 
     public static TheoryData<string> Damage() => new() { "empty", "truncated", "flipped pixel", "flipped header", "garbage", "wrong version", "bad region with a valid checksum", "folder in its place" };

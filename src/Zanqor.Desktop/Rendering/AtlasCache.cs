@@ -13,7 +13,12 @@ namespace Zanqor.Desktop.Rendering;
 /// </summary>
 public static class AtlasCache
 {
-    public const string FileName = "sprite-atlas.cache";
+    /// <summary>Kept atlases: one per pixel scale (the usual window and full screen), the most recent few.</summary>
+    public const int KeptScales = 3;
+
+    /// <summary>The cache file for one pixel scale, e.g. "sprite-atlas-1333.cache" for 133.3 pixels a unit.</summary>
+    public static string FileName(float pixelsPerUnit) =>
+        FormattableString.Invariant($"sprite-atlas-{(long)MathF.Round(pixelsPerUnit * 10f)}.cache");
     private static readonly byte[] Magic = "ZQATLAS2"u8.ToArray();
     private const int HashSize = 32;
     private const int MaxRegions = 4096;
@@ -29,7 +34,7 @@ public static class AtlasCache
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var key = Key(files, pixelsPerUnit);
-        string? path = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, FileName);
+        string? path = string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, FileName(pixelsPerUnit));
         string reason = "no data folder";
         if (path != null)
         {
@@ -123,6 +128,18 @@ public static class AtlasCache
         return new AtlasPage(side, scale, pixels, regions, problems);
     }
 
+    /// <summary>Removes the atlases of pixel scales not used lately, keeping the newest few.</summary>
+    private static void ForgetOldScales(string kept)
+    {
+        var folder = Path.GetDirectoryName(kept);
+        if (string.IsNullOrEmpty(folder)) return;
+        var old = new DirectoryInfo(folder).GetFiles("sprite-atlas-*.cache").OrderByDescending(f => f.LastWriteTimeUtc).Skip(KeptScales);
+        foreach (var f in old)
+        {
+            try { f.Delete(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* next time */ }
+        }
+    }
+
     /// <summary>Stores the page under its key (through a temporary file). A failure is logged, never thrown.</summary>
     public static void Save(string path, byte[] key, AtlasPage page)
     {
@@ -159,6 +176,7 @@ public static class AtlasCache
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            ForgetOldScales(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
