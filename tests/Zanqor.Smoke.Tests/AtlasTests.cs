@@ -75,6 +75,27 @@ public sealed class AtlasTests : IDisposable
         Assert.True(AtlasCache.GetOrCompose(changedArt, 100f, data).FromCache);
     }
 
+    [Fact]
+    public void Each_sprite_file_is_read_once_however_often_the_atlas_is_drawn()
+    {
+        var assets = Zanqor.Engine.ResourceRegistry.FindAssetsFolder();
+        Assert.NotNull(assets);
+        var folder = Path.Combine(data, "sprites");
+        Directory.CreateDirectory(folder);
+        foreach (var f in Directory.GetFiles(Path.Combine(assets!, GameBootstrap.SpriteFolder), "*.svg").Take(6))
+            File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+        _ = new Zanqor.Engine.HeadlessHost();
+
+        using var opens = OpenWatch.On(folder);
+        GameBootstrap.DefineSprites(folder);
+        AtlasCache.GetOrCompose(GameBootstrap.SpriteFiles, 80f, null);  // start-up
+        AtlasCache.GetOrCompose(GameBootstrap.SpriteFiles, 120f, null); // a resize
+
+        var files = opens.Events().Where(e => e.EndsWith(".svg", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, files.Count);
+        Assert.Equal(6, files.Distinct().Count());
+    }
+
     public static TheoryData<string> Damage() => new() { "empty", "truncated", "flipped pixel", "flipped header", "garbage", "wrong version", "bad region with a valid checksum", "folder in its place" };
 
     [Theory]
