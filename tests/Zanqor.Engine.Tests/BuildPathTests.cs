@@ -20,14 +20,15 @@ public sealed class BuildPathTests
         Assert.NotNull(trace);
         Assert.Contains("Zanqor.Engine", trace);
         Assert.Contains("/_/src/Zanqor.Engine/", trace.Replace('\\', '/'));
-        var root = RepositoryRoot();
-        Assert.DoesNotContain(root, trace, StringComparison.OrdinalIgnoreCase);
+        var root = RepositoryRoot(AppContext.BaseDirectory) ?? RepositoryRoot(Environment.CurrentDirectory);
+        if (root != null) Assert.DoesNotContain(root, trace, StringComparison.OrdinalIgnoreCase);
     }
 
-    private static string RepositoryRoot()
+    // The output may live outside the repository (a separate artifacts folder): then only the mapped form is checked.
+    private static string? RepositoryRoot(string from)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        var dir = new DirectoryInfo(from);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
+        return dir?.FullName;
     }
 }
