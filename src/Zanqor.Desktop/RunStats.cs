@@ -11,7 +11,19 @@ public sealed class RunStats
     private int frames;
     private double workMs;
 
+    private bool firstFrameShown;
+
     public bool Enabled { get; init; }
+
+    /// <summary>After the first frame is drawn: how long after the process started it appeared.</summary>
+    public void FirstFrame(TextWriter output)
+    {
+        if (!Enabled || firstFrameShown) return;
+        firstFrameShown = true;
+        double ms;
+        using (var process = Process.GetCurrentProcess()) ms = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        output.WriteLine(FormattableString.Invariant($"stats: first frame {ms:0} ms after the program started"));
+    }
 
     /// <summary>Counts one frame that took the given milliseconds of work; prints a line when a second has gone by.</summary>
     public void Frame(double frameWorkMs, long drawCalls, long sprites, long textures, int spritesDrawn, TextWriter output)

@@ -35,7 +35,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private GameView view;
     private long frames;
     private bool finishing, quitSent, pausedSent;
-    private float resizeSettle;
+    private readonly AtlasSchedule atlasSchedule = new();
     private int windowedWidth, windowedHeight;
 
     private readonly Replay.ReplaySetup? session;
@@ -100,7 +100,10 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         UpdateView();
         // Open the sound first: without a device the game is set up as muted and renders no samples.
         audio = AudioOutput.Create(options.Game.Mute);
-        GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true });
+        // The atlas is fetched from its cache (or drawn) alongside the rest of the start-up.
+        GameBootstrap.SpritesRead += StartAtlas;
+        try { GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true }); }
+        finally { GameBootstrap.SpritesRead -= StartAtlas; }
         Log.Info(HostEvents.Available ? "Input: mouse and key events are queued as they arrive." : "Input: the window library's events cannot be watched; devices are sampled once a frame.");
 
         Haptics.Player = rumble.Play;
@@ -130,14 +133,26 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         base.UnloadContent();
     }
 
-    private string? SpriteFolder => GameBootstrap.AssetsDirectory == null ? null : Path.Combine(GameBootstrap.AssetsDirectory, GameBootstrap.SpriteFolder);
+    private Task<AtlasLoad>? atlasLoading;
+
+    private void StartAtlas(IReadOnlyList<SvgSpriteFile> files)
+    {
+        float ppu = AtlasSchedule.PixelsPerUnitFor(view.Height);
+        var folder = options.Game.DataDirectory;
+        atlasLoading = Task.Run(() => AtlasCache.GetOrCompose(files, ppu, folder));
+    }
 
     private void RebuildAtlas()
     {
-        float ortho = Camera.Main?.OrthographicSize ?? 5.12f;
-        float ppu = Math.Max(view.Height, 64) / (2f * (ortho > 0 ? ortho : 5.12f));
+        float ppu = AtlasSchedule.PixelsPerUnitFor(view.Height);
+        var started = atlasLoading;
+        atlasLoading = null;
+        var load = started?.GetAwaiter().GetResult();
+        if (load == null || load.Files != GameBootstrap.SpriteFiles || load.RequestedPixelsPerUnit != ppu)
+            load = AtlasCache.GetOrCompose(GameBootstrap.SpriteFiles, ppu, options.Game.DataDirectory);
         var old = atlas;
-        atlas = SpriteAtlas.Build(GraphicsDevice, SpriteFolder, ppu);
+        atlas = SpriteAtlas.Create(GraphicsDevice, load);
+        atlasSchedule.Built(ppu);
         old?.Dispose();
     }
 
@@ -177,18 +192,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         session?.Recorder?.AfterFrame();
         audio?.Sync(engine.Audio);
 
-        // Re-draw the art when the picture size changed a lot and has settled.
-        if (atlas != null && view.Height > 0)
-        {
-            float wanted = view.Height / (2f * (Camera.Main?.OrthographicSize ?? 5.12f));
-            float ratio = wanted / atlas.PixelsPerUnit;
-            if (ratio > 1.25f || ratio < 0.8f)
-            {
-                resizeSettle += FrameSeconds;
-                if (resizeSettle >= 0.4f) { resizeSettle = 0; RebuildAtlas(); }
-            }
-            else resizeSettle = 0;
-        }
+        // New art only when the picture's pixel size changed and has settled; camera zooms sample the atlas.
+        if (atlas != null && atlasSchedule.Update(view.Height, FrameSeconds)) RebuildAtlas();
 
         if (engine.QuitRequested || (options.Frames > 0 && frames >= options.Frames)) finishing = true;
         work.Stop();
@@ -213,6 +218,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         work.Stop();
         stats.Frame(work.Elapsed.TotalMilliseconds, metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount, scene.SpritesDrawn, Console.Out);
         base.Draw(gameTime);
+        stats.FirstFrame(Console.Out);
 
         if (finishing) Finish();
     }

@@ -61,6 +61,24 @@ public sealed class ProgramSmokeTests : IDisposable
     }
 
     [NeedsVirtualScreenFact]
+    public void The_atlas_is_drawn_once_for_a_run_start_and_return_home_and_the_next_start_takes_it_from_the_cache()
+    {
+        var data = Path.Combine(folder, "data");
+        // Long enough for the pilot to start a run (camera zooms out) and be sent home again (zooms in).
+        var r = DesktopProgram.Run(new[] { "--data-dir", data, "--autoplay", "--frames", "1100", "--mute" }, folder, WindowTimeout, underXvfb: true);
+        Assert.True(r.ExitCode == 0, Describe(r));
+        var analytics = File.ReadAllText(Path.Combine(data, "analytics.jsonl"));
+        Assert.True(analytics.Contains("\"start_game\"", StringComparison.Ordinal), "no run was started\n" + Describe(r));
+        var lines = Regex.Matches(r.Output, @"Sprite atlas: .*");
+        Assert.True(lines.Count == 1, $"the atlas was made {lines.Count} times\n{Describe(r)}");
+        Assert.Contains("drawn in", lines[0].Value);
+
+        var again = DesktopProgram.Run(new[] { "--data-dir", data, "--frames", "30", "--mute" }, folder, WindowTimeout, underXvfb: true);
+        Assert.True(again.ExitCode == 0, Describe(again));
+        Assert.Matches(@"Sprite atlas: .* from the cache", again.Output);
+    }
+
+    [NeedsVirtualScreenFact]
     public void Five_thousand_atlas_sprites_take_at_most_eight_draw_calls()
     {
         var data = Path.Combine(folder, "data");

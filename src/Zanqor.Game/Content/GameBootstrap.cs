@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Xml;
 using Zanqor.Engine;
 using Zanqor.Game.Audio.Synth;
 using Zanqor.Game.Core;
@@ -86,131 +84,57 @@ public static class GameBootstrap
     }
 
     /// <summary>
+    /// The sprite files read by the last <see cref="DefineSprites"/>, in name order. The window's
+    /// renderer draws them from these bytes, so every file is read from disk exactly once.
+    /// </summary>
+    public static IReadOnlyList<SvgSpriteFile> SpriteFiles { get; private set; } = Array.Empty<SvgSpriteFile>();
+
+    /// <summary>
+    /// Raised (on the calling thread) as soon as the sprite files are read, before the rest of the
+    /// start-up: a window can begin drawing its atlas from them while the game sets itself up.
+    /// </summary>
+    public static event Action<IReadOnlyList<SvgSpriteFile>>? SpritesRead;
+
+    /// <summary>
     /// Describes every sprite of the folder to the engine from its file alone (name from the file name,
     /// world size from the SVG's width and height at 100 pixels a unit). Returns how many were defined.
-    /// A file that cannot be read is logged and defined at one unit square, so it still draws as a placeholder.
+    /// A file that cannot be used is logged once and defined at one unit square, so it still draws as a placeholder.
     /// </summary>
     public static int DefineSprites(string spriteFolder)
     {
         if (!Directory.Exists(spriteFolder))
         {
             Log.Warning($"Sprite folder '{spriteFolder}' does not exist.");
+            SpriteFiles = Array.Empty<SvgSpriteFile>();
             return 0;
         }
         var files = Directory.GetFiles(spriteFolder, "*.svg");
         Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files)
+        var read = new SvgSpriteFile[files.Length];
+        for (int i = 0; i < files.Length; i++)
         {
-            var name = Path.GetFileNameWithoutExtension(file);
-            if (TryReadSvgSize(file, out var pixels, out var error))
+            var sprite = read[i] = SvgSpriteFile.Read(files[i]);
+            if (sprite.Usable)
             {
-                Sprite.Define(name, pixels / 100f);
+                Sprite.Define(sprite.Name, sprite.PixelSize / 100f);
             }
             else
             {
-                Log.Warning($"Sprite '{Path.GetFileName(file)}' is unusable: {error}");
-                Sprite.Define(name, Vector2.One);
+                Log.Warning($"Sprite '{sprite.FileName}' cannot be drawn ({sprite.Problem}); it shows as a placeholder.");
+                Sprite.Define(sprite.Name, Vector2.One);
             }
         }
+        SpriteFiles = read;
+        SpritesRead?.Invoke(read);
         return files.Length;
     }
 
-    /// <summary>Reads the width and height (in pixels) of an SVG file's root element without drawing it.</summary>
+    /// <summary>Reads the width and height (in pixels) of an SVG file's root element; false with the reason when the file is unusable.</summary>
     public static bool TryReadSvgSize(string path, out Vector2 pixels, out string? error)
     {
-        pixels = default;
-        try
-        {
-            using var stream = File.OpenRead(path);
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, IgnoreComments = true };
-            using var reader = XmlReader.Create(stream, settings);
-            while (reader.Read())
-            {
-                if (reader.NodeType != XmlNodeType.Element) continue;
-                if (reader.LocalName != "svg") { error = $"the root element is <{reader.LocalName}>, not <svg>"; return false; }
-                var w = reader.GetAttribute("width");
-                var h = reader.GetAttribute("height");
-                if (!TryParseLength(w, out var width) || !TryParseLength(h, out var height))
-                {
-                    error = $"width '{w ?? "(none)"}' and height '{h ?? "(none)"}' must be positive pixel sizes";
-                    return false;
-                }
-                pixels = new Vector2(width, height);
-                error = null;
-                return true;
-            }
-            error = "the file holds no element";
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// The first reference of an SVG file to anything outside itself (another file, a web address), or
-    /// null when it has none. Sprites must be self-contained: the game never loads or downloads
-    /// anything a picture points at.
-    /// </summary>
-    public static string? FindExternalReference(string path)
-    {
-        try
-        {
-            using var stream = File.OpenRead(path);
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
-            using var reader = XmlReader.Create(stream, settings);
-            while (reader.Read())
-            {
-                if (reader.NodeType == XmlNodeType.ProcessingInstruction && reader.Name == "xml-stylesheet") return reader.Value;
-                if (reader.NodeType == XmlNodeType.Text && reader.LocalName == "" && HasExternalUrl(reader.Value, out var inText)) return inText;
-                if (reader.NodeType != XmlNodeType.Element || !reader.HasAttributes) continue;
-                while (reader.MoveToNextAttribute())
-                {
-                    var v = reader.Value.Trim();
-                    if (reader.LocalName == "href" && v.Length > 0 && v[0] != '#' && !v.StartsWith("data:", StringComparison.OrdinalIgnoreCase)) return v;
-                    if (HasExternalUrl(v, out var url)) return url;
-                }
-                reader.MoveToElement();
-            }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or XmlException)
-        {
-            return null; // unreadable files are reported by the size check
-        }
-    }
-
-    // url(...) in styles and paint values may only point inside the document (url(#id)).
-    private static bool HasExternalUrl(string text, out string? url)
-    {
-        url = null;
-        int i = text.IndexOf("url(", StringComparison.OrdinalIgnoreCase);
-        while (i >= 0)
-        {
-            int start = i + 4;
-            while (start < text.Length && (text[start] == ' ' || text[start] == '\'' || text[start] == '"')) start++;
-            if (start < text.Length && text[start] != '#')
-            {
-                int end = text.IndexOf(')', start);
-                url = end > start ? text[start..end] : text[start..];
-                return true;
-            }
-            i = text.IndexOf("url(", start, StringComparison.OrdinalIgnoreCase);
-        }
-        i = text.IndexOf("@import", StringComparison.OrdinalIgnoreCase);
-        if (i >= 0) { url = text[i..Math.Min(text.Length, i + 60)]; return true; }
-        return false;
-    }
-
-    private static bool TryParseLength(string? text, out float value)
-    {
-        value = 0;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        var s = text.Trim();
-        if (s.EndsWith("px", StringComparison.OrdinalIgnoreCase)) s = s[..^2].TrimEnd();
-        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
-            && float.IsFinite(value) && value > 0 && value <= 10000;
+        var file = SvgSpriteFile.Read(path);
+        pixels = file.PixelSize;
+        error = file.Problem;
+        return file.Usable;
     }
 }

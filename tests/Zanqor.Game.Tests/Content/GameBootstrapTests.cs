@@ -37,6 +37,9 @@ public sealed class GameBootstrapTests : IDisposable
     [InlineData("<svg width=\"10\" height=\"10\"", false, 0, 0)]
     [InlineData("", false, 0, 0)]
     [InlineData("not xml at all", false, 0, 0)]
+    [InlineData("<svg width=\"2048\" height=\"2048\"/>", true, 2048, 2048)]
+    [InlineData("<svg width=\"2049\" height=\"10\"/>", false, 0, 0)]     // larger than any sprite may be
+    [InlineData("<svg width=\"10\" height=\"1e30\"/>", false, 0, 0)]
     public void Svg_size_comes_from_the_root_element_only(string text, bool ok, float w, float h)
     {
         var path = Write("a.svg", text);
@@ -93,8 +96,25 @@ public sealed class GameBootstrapTests : IDisposable
     [InlineData("<svg width=\"9\" height=\"9\"><rect style=\"fill:url( 'https://example.invalid/p' )\"/></svg>", true)]
     [InlineData("<svg width=\"9\" height=\"9\"><style>@import url(a.css);</style></svg>", true)]
     [InlineData("<svg xmlns:xlink=\"http://www.w3.org/1999/xlink\" width=\"9\" height=\"9\"><use xlink:href=\"#a\"/><rect fill=\"url(#g)\"/><image href=\"data:image/png;base64,AAAA\"/></svg>", false)]
-    public void Sprites_may_not_point_outside_themselves(string text, bool external) =>
-        Assert.Equal(external, GameBootstrap.FindExternalReference(Write("ext.svg", text)) != null);
+    [InlineData("<svg width=\"9\" height=\"9\"><image href=\"data:image/svg+xml;base64,PHN2Zy8+\"/></svg>", true)]
+    [InlineData("<svg width=\"9\" height=\"9\"><use href=\"data:image/png;base64,AAAA\"/></svg>", true)]
+    [InlineData("<?xml-stylesheet href=\"s.css\"?><svg width=\"9\" height=\"9\"/>", true)]
+    [InlineData("<svg xmlns:xi=\"http://www.w3.org/2001/XInclude\" width=\"9\" height=\"9\"><xi:include href=\"#a\"/></svg>", true)]
+    public void Sprites_may_not_point_outside_themselves(string text, bool external)
+    {
+        var file = SvgSpriteFile.FromBytes("ext", "ext.svg", System.Text.Encoding.UTF8.GetBytes(text));
+        Assert.Equal(external, !file.Usable);
+    }
+
+    [Fact]
+    public void A_document_type_declaration_makes_a_sprite_unusable_even_with_harmless_entities()
+    {
+        // An entity that builds an address must never reach the renderer: no DTD is read at all.
+        var text = "<!DOCTYPE svg [<!ENTITY h \"http://example.invalid/x.png\">]><svg width=\"9\" height=\"9\"><image href=\"&h;\"/></svg>";
+        var file = SvgSpriteFile.FromBytes("dtd", "dtd.svg", System.Text.Encoding.UTF8.GetBytes(text));
+        Assert.False(file.Usable);
+        Assert.Contains("document type", file.Problem);
+    }
 
     [Fact]
     public void Every_shipped_sprite_states_its_size()
@@ -105,8 +125,8 @@ public sealed class GameBootstrapTests : IDisposable
         Assert.NotEmpty(files);
         foreach (var f in files)
         {
-            Assert.True(GameBootstrap.TryReadSvgSize(f, out _, out var error), $"{Path.GetFileName(f)}: {error}");
-            Assert.Null(GameBootstrap.FindExternalReference(f));
+            var file = SvgSpriteFile.Read(f);
+            Assert.True(file.Usable, $"{Path.GetFileName(f)}: {file.Problem}");
         }
     }
 
