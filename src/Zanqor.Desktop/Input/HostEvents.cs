@@ -22,7 +22,7 @@ public struct HostEvent
 /// </summary>
 public static unsafe class HostEvents
 {
-    public const int KeyEscape = 41, KeyF11 = 68; // key positions (scancodes) of the window library
+    public const int KeyEscape = 41, KeyF11 = 68, KeyP = 19; // key positions (scancodes) of the window library
     public const int ButtonLeft = 1, ButtonSide = 4;
 
     private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, KeyDownEvent = 0x300;

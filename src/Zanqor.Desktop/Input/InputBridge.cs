@@ -20,7 +20,7 @@ public sealed class InputBridge
     private readonly System.Numerics.Vector2[] touchLast = new System.Numerics.Vector2[MaxTouches];
     private bool mouseDown;
     private System.Numerics.Vector2 mouseLast;
-    private bool escapeWas, xButtonWas, padBackWas, f11Was;
+    private bool escapeWas, xButtonWas, padBackWas, padStartWas, f11Was, pWas;
 
     public InputBridge()
     {
@@ -41,7 +41,7 @@ public sealed class InputBridge
         if (UsesEventQueue) DrainQueue(view, windowActive, touching);
         else SampleMouseAndKeys(view, windowActive, touching);
 
-        bool padBack = false;
+        bool padBack = false, padStart = false;
         var stick = System.Numerics.Vector2.Zero;
         try
         {
@@ -49,6 +49,7 @@ public sealed class InputBridge
             if (pad.IsConnected)
             {
                 padBack = pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed;
+                padStart = pad.Buttons.Start == ButtonState.Pressed;
                 var l = pad.ThumbSticks.Left;
                 stick = new System.Numerics.Vector2(l.X, l.Y);
                 if (pad.DPad.Left == ButtonState.Pressed) stick.X -= 1f;
@@ -59,7 +60,9 @@ public sealed class InputBridge
         }
         catch (Exception) { /* no gamepad support on this system */ }
         if (windowActive && padBack && !padBackWas) HostInput.BackKey();
+        if (windowActive && padStart && !padStartWas) HostInput.PauseKey();
         padBackWas = padBack;
+        padStartWas = padStart;
 
         var steer = windowActive ? SteerOf(Keyboard.GetState(), stick) : System.Numerics.Vector2.Zero;
         HostInput.Steer(steer);
@@ -106,6 +109,7 @@ public sealed class InputBridge
                     break;
                 case HostEventKind.KeyDown:
                     if (e.Code == HostEvents.KeyEscape) HostInput.BackKey();
+                    else if (e.Code == HostEvents.KeyP) HostInput.PauseKey();
                     else if (e.Code == HostEvents.KeyF11) FullscreenToggleRequested = true;
                     break;
             }
@@ -148,7 +152,10 @@ public sealed class InputBridge
         var keys = Keyboard.GetState();
         bool escape = keys.IsKeyDown(Keys.Escape);
         bool f11 = keys.IsKeyDown(Keys.F11);
+        bool p = keys.IsKeyDown(Keys.P);
         if (windowActive && ((escape && !escapeWas) || (xButton && !xButtonWas))) HostInput.BackKey();
+        if (windowActive && p && !pWas) HostInput.PauseKey();
+        pWas = p;
         if (windowActive && f11 && !f11Was) FullscreenToggleRequested = true;
         escapeWas = escape;
         xButtonWas = xButton;

@@ -87,6 +87,7 @@ public sealed class ReplayPlayer
                 case TapeKind.FingerMove: EInput.PushFingerMove(e.Index, p); break;
                 case TapeKind.FingerUp: EInput.PushFingerUp(e.Index, p); break;
                 case TapeKind.BackKey: EInput.PushBackKey(); break;
+                case TapeKind.PauseKey: EInput.PushPauseKey(); break;
                 case TapeKind.Steer: EInput.PushSteer(p); break;
                 case TapeKind.Pause: engine.SendApplicationPause(true); break;
                 case TapeKind.Resume: engine.SendApplicationPause(false); break;
@@ -108,6 +109,7 @@ public static class HostInput
     public static void FingerMove(int index, Vector2 p) { EInput.PushFingerMove(index, p); Recorder?.Add(TapeKind.FingerMove, index, p); }
     public static void FingerUp(int index, Vector2 p) { EInput.PushFingerUp(index, p); Recorder?.Add(TapeKind.FingerUp, index, p); }
     public static void BackKey() { EInput.PushBackKey(); Recorder?.Add(TapeKind.BackKey, 0, default); }
+    public static void PauseKey() { EInput.PushPauseKey(); Recorder?.Add(TapeKind.PauseKey, 0, default); }
     public static void Steer(Vector2 axis) { EInput.PushSteer(axis); Recorder?.Add(TapeKind.Steer, 0, axis); }
 
     public static void ApplicationPause(GameEngine engine, bool paused)

@@ -40,7 +40,7 @@ public static class Input
     private static readonly List<FingerEvent> frame = new();
     private static readonly Dictionary<int, Finger> fingers = new();
     private static readonly List<Finger> fingerList = new();
-    private static int backKeyIncoming;
+    private static int backKeyIncoming, pauseKeyIncoming;
 
     /// <summary>A finger went down (not over the interface unless listeners ask for all).</summary>
     public static event Action<FingerEvent>? FingerDown;
@@ -49,6 +49,8 @@ public static class Input
     public static event Action<FingerEvent>? FingerUp;
     /// <summary>The back key (Escape) was pressed.</summary>
     public static event Action? BackKey;
+    /// <summary>The pause key (P, a gamepad's Start) was pressed.</summary>
+    public static event Action? PauseKey;
 
     /// <summary>This frame's finger events after the interface has marked them.</summary>
     public static IReadOnlyList<FingerEvent> FrameEvents => frame;
@@ -76,6 +78,13 @@ public static class Input
         lock (gate) steerIncoming = axis;
     }
 
+    public static void PushPauseKey()
+    {
+        lock (gate) pauseKeyIncoming++;
+    }
+
+    public static bool PauseKeyPressed { get; private set; }
+
     public static void PushBackKey()
     {
         lock (gate) backKeyIncoming++;
@@ -97,6 +106,8 @@ public static class Input
             incoming.Clear();
             back = backKeyIncoming;
             backKeyIncoming = 0;
+            PauseKeyPressed = Enabled && pauseKeyIncoming > 0;
+            pauseKeyIncoming = 0;
             SteerAxis = Enabled ? steerIncoming : Vector2.Zero;
         }
         BackKeyPressed = Enabled && back > 0;
@@ -169,6 +180,11 @@ public static class Input
             try { BackKey?.Invoke(); }
             catch (Exception ex) { Log.Exception(ex, "Back-key listener failed"); }
         }
+        if (PauseKeyPressed)
+        {
+            try { PauseKey?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex, "Pause-key listener failed"); }
+        }
     }
 
     internal static void EndFrame()
@@ -185,7 +201,9 @@ public static class Input
 
     internal static void Reset()
     {
-        lock (gate) { incoming.Clear(); backKeyIncoming = 0; steerIncoming = Vector2.Zero; }
+        lock (gate) { incoming.Clear(); backKeyIncoming = 0; pauseKeyIncoming = 0; steerIncoming = Vector2.Zero; }
+        PauseKey = null;
+        PauseKeyPressed = false;
         SteerAxis = Vector2.Zero;
         frame.Clear();
         fingers.Clear();

@@ -27,15 +27,28 @@ public partial class GamePlayManager
         if (runPlayCycle) StartRoutine(PlayCycle());
     }
 
-    private Action? backKeyHandler;
+    private Action? backKeyHandler, pauseKeyHandler;
 
     protected override void OnEnable()
     {
         backKeyHandler ??= OnBackKey;
+        pauseKeyHandler ??= OnPauseKey;
         Input.BackKey += backKeyHandler;
+        Input.PauseKey += pauseKeyHandler;
     }
 
-    protected override void OnDisable() => Input.BackKey -= backKeyHandler;
+    protected override void OnDisable()
+    {
+        Input.BackKey -= backKeyHandler;
+        Input.PauseKey -= pauseKeyHandler;
+    }
+
+    // The pause key toggles the pause screen during a run (the same guards as the pause button).
+    private void OnPauseKey()
+    {
+        if (currentSubState == SubState.pause) ClosePauseScreen();
+        else OpenPauseScreen();
+    }
 
     private void OnBackKey() => RunData.PressBack();
 

@@ -224,5 +224,12 @@ public class KeySteeringTests
         Assert.Equal(x, move.mountPosition.X);
         Input.PushSteer(Vector2.Zero);
         s.Host.Step();
+        // The pause key closes the pause screen it opened, and opens it again.
+        Input.PushPauseKey();
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+        Input.PushPauseKey();
+        s.Host.Step();
+        Assert.Equal(GamePlayManager.SubState.pause, gm.currentSubState);
     }
 }
