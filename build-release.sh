@@ -90,7 +90,9 @@ run_step() {
       tail -20 "$log" >&2
     fi
     if grep -qE 'NETSDK1112|NETSDK1094|NETSDK1083|Microsoft\.NETCore\.App\.(Runtime|Host)\.|Microsoft\.AspNetCore\.App\.Runtime\.' "$log"; then
-      echo "build-release: the .NET runtime pack for this target could not be found or restored" >&2
+      local packs
+      packs="$(grep -oE 'Microsoft\.(NETCore|AspNetCore)\.App\.(Runtime|Host)\.[A-Za-z0-9.-]*[A-Za-z0-9]' "$log" | sort -u | tr '\n' ' ')"
+      echo "build-release: the .NET runtime pack for this target could not be found or restored${packs:+: $packs}" >&2
       echo "  (it comes from the NuGet feed; check that the feed serves it for this SDK)" >&2
     fi
     exit 1
@@ -201,6 +203,7 @@ build_macos() {
   mkdir -p "$contents/Resources"
   cp "$ICONS/zanqor.icns" "$contents/Resources/Zanqor.icns"
   cp "$ROOT/assets/fonts/DejaVuSans-LICENSE.txt" "$contents/Resources/"
+  # macOS takes only numbers in the bundle's version keys; the full version goes in the info string.
   sed -e "s/@VERSION@/$VERSION/g" -e "s/@SHORT_VERSION@/$NUMERIC/g" \
     "$ROOT/packaging/macos/Info.plist" >"$contents/Info.plist"
   printf 'APPL????' >"$contents/PkgInfo"

@@ -27,8 +27,9 @@ mv "$lib.new" "$lib"
 ln -sf "$lib/zanqor" "$bin/zanqor"
 cp "$here/zanqor.png" "$icons/zanqor.png"
 # The menu entry names the program by its full path: ~/.local/bin need not be on PATH.
-# Inside a quoted Exec value, \ " ` and $ are escaped with a backslash.
-escaped="$(printf '%s' "$lib/zanqor" | sed -e 's/[\\"`$]/\\&/g')"
+# In a quoted Exec argument \ " ` $ take a backslash and % is doubled; the file's own string
+# escaping then doubles every backslash again.
+escaped="$(printf '%s' "$lib/zanqor" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')"
 while IFS= read -r line || [ -n "$line" ]; do
   case "$line" in
     Exec=*) printf 'Exec="%s"\n' "$escaped" ;;
