@@ -62,6 +62,12 @@ else
   die "no commit to take the archives' time from; set SOURCE_DATE_EPOCH"
 fi
 
+# Uncommitted changes go into the archives but not into the time stamp: say so, since such archives
+# will not match a later build of the same commit.
+if [ -z "${SOURCE_DATE_EPOCH:-}" ] && [ -n "$(git -C "$ROOT" status --porcelain --untracked-files=no 2>/dev/null)" ]; then
+  echo "build-release: warning: the checkout has uncommitted changes; these archives will not match a build of the commit" >&2
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 # Build output of its own, away from the developer's bin/ and obj/ folders.
 export ZANQOR_ARTIFACTS="$WORK/artifacts"
@@ -222,6 +228,8 @@ done
 echo "build-release: done"
 for t in "${TARGETS[@]}"; do
   for f in "$DIST"/zanqor-"$VERSION"-"$t".*; do
-    [ -f "$f" ] && (cd "$DIST" && sha256sum "$(basename "$f")")
+    [ -f "$f" ] || continue
+    if command -v sha256sum >/dev/null 2>&1; then (cd "$DIST" && sha256sum "$(basename "$f")")
+    else (cd "$DIST" && shasum -a 256 "$(basename "$f")"); fi
   done
 done
