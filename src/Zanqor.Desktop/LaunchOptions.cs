@@ -60,6 +60,20 @@ public static class CommandLine
         return root;
     }
 
+    /// <summary>The version as the release was named (for example 1.4.0-beta.2), without build metadata.</summary>
+    public static string ProgramVersion
+    {
+        get
+        {
+            var asm = typeof(CommandLine).Assembly;
+            var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            var v = info?.InformationalVersion;
+            if (string.IsNullOrEmpty(v)) return asm.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return plus > 0 ? v[..plus] : v;
+        }
+    }
+
     /// <summary>Parses the arguments; on a bad command line the outcome carries exit code 2 and the usage.</summary>
     public static ParseOutcome Parse(string[] args)
     {
@@ -77,7 +91,7 @@ public static class CommandLine
         if (result.Action != null && result.Action.GetType().Name.Contains("Help", StringComparison.Ordinal))
             return new ParseOutcome(null, ExitOk, Usage(root), null);
         if (result.Action != null && result.Action.GetType().Name.Contains("Version", StringComparison.Ordinal))
-            return new ParseOutcome(null, ExitOk, typeof(CommandLine).Assembly.GetName().Version + Environment.NewLine, null);
+            return new ParseOutcome(null, ExitOk, ProgramVersion + Environment.NewLine, null);
 
         var problems = new List<string>();
         int? frames = result.GetValue(Frames);

@@ -70,7 +70,7 @@ public class ReleaseBuildTests
             // Started from an unrelated folder, it still finds its assets beside itself.
             var version = Command.Run(program, ["--version"], elsewhere.Path, RunTimeout);
             Assert.True(version.ExitCode == 0, version.ToString());
-            Assert.Equal("0.0.1.0", version.Output.Trim()); // the four-part assembly version stamped by the build
+            Assert.Equal(Version, version.Output.Trim()); // the version the release was named, suffix included
 
             var data = elsewhere.Combine("data");
             var headless = Command.Run(program, ["--headless", "--autoplay", "--frames", "600", "--data-dir", data], elsewhere.Path, RunTimeout);
