@@ -2,6 +2,7 @@ using Zanqor.Game.Data;
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
+using Zanqor.Game.UI.Battle;
 using Zanqor.Game.Waves;
 
 namespace Zanqor.Game.Enemies;
@@ -55,10 +56,12 @@ public partial class EnemyController
             sizeListeners.Add(this);
         }
         InitBaseStatsIfNeeded();
+        if (isInstalled) ShowHitPoints(HitPointLabels.Current);
     }
 
     protected override void OnDisable()
     {
+        HideHitPoints();
         int slot = sizeListenerSlot;
         if (slot < 0 || slot >= sizeListeners.Count || sizeListeners[slot] != this) return;
         var last = sizeListeners[^1];
@@ -137,6 +140,7 @@ public partial class EnemyController
         ChooseLook();
         RefreshBodyColor();
         if (bodyRenderer != null) bodyRenderer.SortingOrder = isBoss ? 10 : size + 1;
+        RefreshHitPointText();
 
         gm?.enemyContainer?.AddEnemy(this);
     }
@@ -264,6 +268,7 @@ public partial class EnemyController
             killed = before > 0f;
         }
         if (hp > maxHp) hp = maxHp;
+        RefreshHitPointText();
         RefreshBodyColor();
         return killed;
     }
@@ -479,6 +484,7 @@ public partial class EnemyController
     {
         StopAllRoutines();
         if (bodyRenderer != null) bodyRenderer.Color = Color.White;
+        HideHitPoints();
         state = State.none;
         isInstalled = false;
         canBeDamaged = false;
