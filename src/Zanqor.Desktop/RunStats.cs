@@ -2,33 +2,100 @@ using System.Diagnostics;
 
 namespace Zanqor.Desktop;
 
-/// <summary>Once a second: frame time, managed bytes allocated in that second and the draw counters.</summary>
+/// <summary>
+/// What <c>--stats</c> prints: once a second the frame time, the managed bytes allocated in that second
+/// and the draw counters; and at exit one summary of the whole session (also for runs shorter than a
+/// second, and covering the last part-second the per-second lines never reach).
+/// </summary>
+/// <remarks>
+/// The summary splits the bytes the game thread allocated by kind of frame: frames in which a scene was
+/// loaded (building a scene makes its objects), the warm-up at the start of the session (first uses
+/// grow buffers once), and play frames, which are what should stay at 0 B.
+/// </remarks>
 public sealed class RunStats
 {
+    /// <summary>Frames at the start of the session counted as warm-up.</summary>
+    public const int WarmupFrames = 120;
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double windowStart;
     private long allocatedAtStart = GC.GetTotalAllocatedBytes(true);
-    private int frames;
-    private double workMs;
+    private int windowFrames;
+    private double windowWorkMs;
+
+    private long threadBytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    private long frames, loadFrames, warmupFrames, playFrames;
+    private long loadBytes, warmupBytes, playBytes, worstPlayBytes;
+    private double totalWorkMs, worstWorkMs;
+    private long drawCallSum, worstDrawCalls;
+    private int lastLoadCount = -1;
 
     public bool Enabled { get; init; }
 
-    /// <summary>Counts one frame that took the given milliseconds of work; prints a line when a second has gone by.</summary>
-    public void Frame(double frameWorkMs, long drawCalls, long sprites, long textures, int spritesDrawn, TextWriter output)
+    /// <summary>Frames counted so far.</summary>
+    public long Frames => frames;
+
+    /// <summary>Bytes the game thread allocated in play frames after the warm-up.</summary>
+    public long PlayBytes => playBytes;
+
+    public long PlayFrames => playFrames;
+
+    /// <summary>
+    /// Counts one frame that took the given milliseconds of work; <paramref name="scenesLoaded"/> is the
+    /// engine's count of scene loads so far. Prints a line when a second has gone by.
+    /// </summary>
+    public void Frame(double frameWorkMs, long drawCalls, long sprites, long textures, int spritesDrawn, int scenesLoaded, TextWriter output)
     {
         if (!Enabled) return;
+        long threadBytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = threadBytes - threadBytesBefore;
         frames++;
-        workMs += frameWorkMs;
+        totalWorkMs += frameWorkMs;
+        if (frameWorkMs > worstWorkMs) worstWorkMs = frameWorkMs;
+        drawCallSum += drawCalls;
+        if (drawCalls > worstDrawCalls) worstDrawCalls = drawCalls;
+        bool loaded = lastLoadCount >= 0 && scenesLoaded != lastLoadCount;
+        lastLoadCount = scenesLoaded;
+        if (loaded || frames == 1) { loadFrames++; loadBytes += bytes; }
+        else if (frames <= WarmupFrames) { warmupFrames++; warmupBytes += bytes; }
+        else
+        {
+            playFrames++;
+            playBytes += bytes;
+            if (bytes > worstPlayBytes) worstPlayBytes = bytes;
+        }
+
+        windowFrames++;
+        windowWorkMs += frameWorkMs;
         double now = clock.Elapsed.TotalSeconds;
-        if (now - windowStart < 1.0) return;
-        long allocated = GC.GetTotalAllocatedBytes(true);
-        double seconds = now - windowStart;
-        output.WriteLine(FormattableString.Invariant(
-            $"stats: {frames / seconds:0.0} fps, frame {seconds * 1000.0 / frames:0.00} ms (work {workMs / frames:0.00} ms), allocated {allocated - allocatedAtStart} B, draw calls {drawCalls}, sprites {sprites} (scene {spritesDrawn}), textures {textures}"));
-        windowStart = now;
-        allocatedAtStart = allocated;
-        frames = 0;
-        workMs = 0;
+        if (now - windowStart >= 1.0)
+        {
+            long allocated = GC.GetTotalAllocatedBytes(true);
+            double seconds = now - windowStart;
+            output.WriteLine(FormattableString.Invariant(
+                $"stats: {windowFrames / seconds:0.0} fps, frame {seconds * 1000.0 / windowFrames:0.00} ms (work {windowWorkMs / windowFrames:0.00} ms), allocated {allocated - allocatedAtStart} B, draw calls {drawCalls}, sprites {sprites} (scene {spritesDrawn}), textures {textures}"));
+            windowStart = now;
+            allocatedAtStart = allocated;
+            windowFrames = 0;
+            windowWorkMs = 0;
+        }
+        // Taken after the line is written, so printing the line is not counted against the next frame.
+        threadBytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>The session in one line, printed at exit (nothing when stats are off).</summary>
+    public void Summary(TextWriter output)
+    {
+        if (!Enabled) return;
+        output.WriteLine(FormatSummary());
+    }
+
+    public string FormatSummary()
+    {
+        long n = Math.Max(1, frames);
+        double playPerFrame = playFrames > 0 ? (double)playBytes / playFrames : 0;
+        return FormattableString.Invariant(
+            $"stats summary: {frames} frames, work mean {totalWorkMs / n:0.000} ms, worst {worstWorkMs:0.000} ms; play frames {playFrames}: {playPerFrame:0.0} B a frame ({playBytes} B, worst frame {worstPlayBytes} B); scene loads {loadFrames}: {loadBytes} B; warm-up {warmupFrames} frames: {warmupBytes} B; draw calls mean {(double)drawCallSum / n:0.0}, most {worstDrawCalls}");
     }
 }
 
