@@ -16,7 +16,11 @@ public static class GamePools
     public static GameObject Spawn(string poolName, Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Get(poolName).Spawn(prefab, position, rotation, parent);
 
-    /// <summary>Builds copies ahead of play so that the first spawns cost nothing (spread over as many frames).</summary>
+    /// <summary>
+    /// Builds copies ahead of play so that the first spawns cost nothing. They are built at once, with
+    /// the scene or the mount that asks for them: spread over the following frames, they made garbage
+    /// in frames of play.
+    /// </summary>
     public static void Prewarm(string poolName, Prefab prefab, int count)
     {
         var pool = Get(poolName);
@@ -27,7 +31,7 @@ public static class GamePools
             pp.PreloadAmount += count;
             pp.Preload(count);
         }
-        else pool.AddPrefab(prefab, count, count > 1 ? count : 0);
+        else pool.AddPrefab(prefab, count, 0);
     }
 
     /// <summary>
