@@ -16,16 +16,23 @@ public partial class EnemyController
     /// <summary>The hit-point text as shown now ("" before the first installation, or with no battle canvas).</summary>
     public string HitPointText => txtHp != null && txtHp.IsAlive ? txtHp.Value : "";
 
+    // Made when the copy wakes (copies built ahead wake on their first spawn), so that installing a
+    // copy later, a dying parent's children included, builds nothing.
+    private void CreateHitPointLabel()
+    {
+        if (txtHp != null && txtHp.IsAlive) return;
+        var layer = HitPointLabels.Current;
+        if (layer == null) return;
+        txtHp = layer.CreateLabel();
+        hitPointSlot = -1;
+    }
+
     /// <summary>Writes the ceiling of the hit points into the label, and shows it while the monster is installed.</summary>
     private void RefreshHitPointText()
     {
         var layer = HitPointLabels.Current;
-        if (txtHp == null || !txtHp.IsAlive)
-        {
-            if (layer == null) return;
-            txtHp = layer.CreateLabel();
-            hitPointSlot = -1;
-        }
+        CreateHitPointLabel();
+        if (txtHp == null) return;
         Span<char> chars = stackalloc char[Constant.FormatNumberMaxLength];
         if (Constant.FormatNumber(MathF.Ceiling(hp), chars, out int n)) txtHp.Set(chars[..n]);
         if (isInstalled && GameObject.ActiveInHierarchy) ShowHitPoints(layer);

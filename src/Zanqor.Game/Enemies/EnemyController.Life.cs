@@ -35,6 +35,7 @@ public partial class EnemyController
     {
         bodyRenderer ??= GetComponentInChildren<SpriteRenderer>(true);
         InitBaseStatsIfNeeded();
+        CreateHitPointLabel();
     }
 
     // Every active monster hears size changes through one shared listener: a listener each would
