@@ -8,14 +8,18 @@ namespace Zanqor.Desktop;
 /// second, and covering the last part-second the per-second lines never reach).
 /// </summary>
 /// <remarks>
-/// The summary splits the bytes the game thread allocated by kind of frame: frames in which a scene was
-/// loaded (building a scene makes its objects), the warm-up at the start of the session (first uses
-/// grow buffers once), and play frames, which are what should stay at 0 B.
+/// The summary splits the bytes the game thread allocated by kind of frame: scene loads (the frame that
+/// builds the scene and the <see cref="LoadFrames"/> - 1 after it, in which the new objects start and
+/// the play cycle sets itself up), the warm-up at the start of the session (first uses grow buffers
+/// once), and play frames, which are what should stay at 0 B.
 /// </remarks>
 public sealed class RunStats
 {
     /// <summary>Frames at the start of the session counted as warm-up.</summary>
     public const int WarmupFrames = 120;
+
+    /// <summary>Frames a scene load takes: the one that builds it, the next (its objects' Start) and one more (the play cycle's set-up).</summary>
+    public const int LoadFrames = 3;
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double windowStart;
@@ -24,8 +28,9 @@ public sealed class RunStats
     private double windowWorkMs;
 
     private long threadBytesBefore = GC.GetAllocatedBytesForCurrentThread();
-    private long frames, loadFrames, warmupFrames, playFrames;
-    private long loadBytes, warmupBytes, playBytes, worstPlayBytes;
+    private long frames, loads, loadFrames, warmupFrames, playFrames;
+    private long loadBytes, warmupBytes, playBytes, worstPlayBytes, allocatingPlayFrames;
+    private int loadFramesLeft;
     private double totalWorkMs, worstWorkMs;
     private long drawCallSum, worstDrawCalls;
     private int lastLoadCount = -1;
@@ -54,14 +59,15 @@ public sealed class RunStats
         if (frameWorkMs > worstWorkMs) worstWorkMs = frameWorkMs;
         drawCallSum += drawCalls;
         if (drawCalls > worstDrawCalls) worstDrawCalls = drawCalls;
-        bool loaded = lastLoadCount >= 0 && scenesLoaded != lastLoadCount;
+        if ((lastLoadCount >= 0 && scenesLoaded != lastLoadCount) || frames == 1) { loads++; loadFramesLeft = LoadFrames; }
         lastLoadCount = scenesLoaded;
-        if (loaded || frames == 1) { loadFrames++; loadBytes += bytes; }
+        if (loadFramesLeft > 0) { loadFramesLeft--; loadFrames++; loadBytes += bytes; }
         else if (frames <= WarmupFrames) { warmupFrames++; warmupBytes += bytes; }
         else
         {
             playFrames++;
             playBytes += bytes;
+            if (bytes > 0) allocatingPlayFrames++;
             if (bytes > worstPlayBytes) worstPlayBytes = bytes;
         }
 
@@ -95,7 +101,7 @@ public sealed class RunStats
         long n = Math.Max(1, frames);
         double playPerFrame = playFrames > 0 ? (double)playBytes / playFrames : 0;
         return FormattableString.Invariant(
-            $"stats summary: {frames} frames, work mean {totalWorkMs / n:0.000} ms, worst {worstWorkMs:0.000} ms; play frames {playFrames}: {playPerFrame:0.0} B a frame ({playBytes} B, worst frame {worstPlayBytes} B); scene loads {loadFrames}: {loadBytes} B; warm-up {warmupFrames} frames: {warmupBytes} B; draw calls mean {(double)drawCallSum / n:0.0}, most {worstDrawCalls}");
+            $"stats summary: {frames} frames, work mean {totalWorkMs / n:0.000} ms, worst {worstWorkMs:0.000} ms; play frames {playFrames}: {playPerFrame:0.0} B a frame ({playBytes} B in {allocatingPlayFrames} frames, worst {worstPlayBytes} B); scene loads {loads} ({loadFrames} frames): {loadBytes} B; warm-up {warmupFrames} frames: {warmupBytes} B; draw calls mean {(double)drawCallSum / n:0.0}, most {worstDrawCalls}");
     }
 }
 

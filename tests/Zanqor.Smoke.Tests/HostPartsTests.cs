@@ -138,7 +138,8 @@ public sealed class HostPartsTests
         for (int f = 1; f <= RunStats.WarmupFrames + 10; f++)
         {
             int loads = f <= RunStats.WarmupFrames + 5 ? 1 : 2;     // a second scene loads in frame warm-up + 6
-            if (f == RunStats.WarmupFrames + 6) keep.Add(new byte[50_000]);
+            if (f == RunStats.WarmupFrames + 6 || f == RunStats.WarmupFrames + 5 + RunStats.LoadFrames) keep.Add(new byte[50_000]);
+            if (f == RunStats.WarmupFrames + 9) keep.Add(new byte[1000]);
             stats.Frame(f == RunStats.WarmupFrames + 3 ? 9.0 : 1.0, 4, 10, 1, 5, loads, lines);
         }
         stats.Summary(lines);
@@ -146,8 +147,9 @@ public sealed class HostPartsTests
         Assert.DoesNotContain("stats: ", text);  // well under a second: no per-second line
         Assert.Contains($"stats summary: {RunStats.WarmupFrames + 10} frames", text);
         Assert.Contains("worst 9.000 ms", text);
-        Assert.Contains("play frames 9: 0.0 B a frame (0 B", text);
-        Assert.Matches(@"scene loads 2: \d{5,} B", text);
+        // Of the ten frames after the warm-up, three belong to the second load; one of the rest allocated.
+        Assert.Matches(@"play frames 7: 1\d\d\.\d B a frame \(1\d{3} B in 1 frames, worst 1\d{3} B\)", text);
+        Assert.Matches(@"scene loads 2 \(\d+ frames\): 1\d{5} B", text);
         Assert.Contains("draw calls mean 4.0, most 4", text);
         GC.KeepAlive(keep);
 

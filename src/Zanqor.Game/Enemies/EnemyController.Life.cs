@@ -25,7 +25,8 @@ public partial class EnemyController
     private bool waitingForChildren;
     private bool removed;
     private EnemyController? parentEnemy;
-    // Made on the first split, so waking a pooled copy in the middle of a run costs nothing.
+    // Made when the copy wakes (the level's copies are woken before its first wave), so that a split
+    // in the middle of a run makes nothing.
     private Action<EnemyController>? childFinishedHandler;
 
     /// <summary>Kills counted by this monster's own death (for tests and the autoplay pilot).</summary>
@@ -35,6 +36,7 @@ public partial class EnemyController
     {
         bodyRenderer ??= GetComponentInChildren<SpriteRenderer>(true);
         InitBaseStatsIfNeeded();
+        childFinishedHandler = OnChildFinished;
         CreateHitPointLabel();
     }
 

@@ -27,9 +27,51 @@ public sealed partial class WaveManager
     /// <summary>Reads the player record and generates the level of the current map level.</summary>
     public void Install() => Install(RunData.WaveInput());
 
+    /// <summary>The most children one death can spawn (the monster table's <c>childrenMax</c>).</summary>
+    public int childrenPerDeathMax = 2;
+
+    private readonly Dictionary<Prefab, int> copiesNeeded = new();
+
+    /// <summary>
+    /// Makes the "Monsters" pool hold, for every template, as many copies as the level can have out at
+    /// once (each monster with all the generations of children its deaths can spawn), and wakes them, so
+    /// that no death in the level builds or wakes a copy in the middle of play.
+    /// </summary>
+    public void PrewarmMonsterPool()
+    {
+        if (!GameEngine.Current.Pools.Contains(Constant.poolNameMonster)) return;
+        copiesNeeded.Clear();
+        int y = Math.Max(0, childrenPerDeathMax);
+        foreach (var wave in waveInfos)
+            foreach (var r in wave.monsterInfos)
+            {
+                if (r.prefab?.prefab == null) continue;
+                Count(r.prefab.prefab, 1);
+                Prefab? childPrefab = null;
+                for (int i = 0; i < monsterCollections.Count; i++)
+                    if (monsterCollections[i].type == r.prefab.type) { childPrefab = monsterCollections[i].prefab; break; }
+                if (childPrefab == null) continue;
+                int generation = 1;
+                for (int s = Math.Clamp(r.size, 0, 3); s < 3; s++) { generation *= y; Count(childPrefab, generation); }
+            }
+        var pool = GamePools.Get(Constant.poolNameMonster);
+        foreach (var (prefab, need) in copiesNeeded)
+        {
+            int have = pool.ContainsPrefab(prefab) ? pool.GetPrefabPool(prefab).TotalCount : 0;
+            if (need > have) GamePools.Prewarm(Constant.poolNameMonster, prefab, need - have);
+        }
+    }
+
+    private void Count(Prefab prefab, int copies)
+    {
+        copiesNeeded.TryGetValue(prefab, out int n);
+        copiesNeeded[prefab] = n + copies;
+    }
+
     /// <summary>Starts playing the generated level; returns at once.</summary>
     public void CreateWaves()
     {
+        PrewarmMonsterPool();
         StopRoutine(playback);
         playback = StartRoutine(PlayLevel());
     }
