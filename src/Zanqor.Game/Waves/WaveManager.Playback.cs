@@ -31,11 +31,12 @@ public sealed partial class WaveManager
     public int childrenPerDeathMax = 2;
 
     private readonly Dictionary<Prefab, int> copiesNeeded = new();
+    private const int Generations = 1;
 
     /// <summary>
-    /// Makes the "Monsters" pool hold, for every template, as many copies as the level can have out at
-    /// once (each monster with all the generations of children its deaths can spawn), and wakes them, so
-    /// that no death in the level builds or wakes a copy in the middle of play.
+    /// Makes the "Monsters" pool hold, for every template, the copies the level needs (each monster and
+    /// the children its death can spawn), built and woken, so that deaths in the level do not build or
+    /// wake copies in the middle of play.
     /// </summary>
     public void PrewarmMonsterPool()
     {
@@ -51,8 +52,10 @@ public sealed partial class WaveManager
                 for (int i = 0; i < monsterCollections.Count; i++)
                     if (monsterCollections[i].type == r.prefab.type) { childPrefab = monsterCollections[i].prefab; break; }
                 if (childPrefab == null) continue;
+                // A death's children; by the time they split in turn, copies of the level's earlier
+                // deaths are back in the pool (a level killed as fast as it comes needs no more).
                 int generation = 1;
-                for (int s = Math.Clamp(r.size, 0, 3); s < 3; s++) { generation *= y; Count(childPrefab, generation); }
+                for (int s = Math.Clamp(r.size, 0, 3), depth = 0; s < 3 && depth < Generations; s++, depth++) { generation *= y; Count(childPrefab, generation); }
             }
         var pool = GamePools.Get(Constant.poolNameMonster);
         foreach (var (prefab, need) in copiesNeeded)

@@ -13,6 +13,7 @@ public class MonsterPoolWarmUpTests
     [Theory]
     [InlineData(1)]
     [InlineData(20)]
+    [InlineData(100)]
     public void The_level_finds_every_copy_it_needs_built_and_woken_before_its_first_wave(int level)
     {
         using var s = new GameScenario(autoplay: true, level: level);
