@@ -34,7 +34,7 @@ public static class HeadlessRunner
                 if (options.Stats)
                 {
                     list.Collect(engine.Renderers);
-                    stats.Frame(watch.Elapsed.TotalMilliseconds, 0, 0, 0, list.CountSprites(), Console.Out);
+                    stats.Frame(watch.Elapsed.TotalMilliseconds, 0, 0, 0, list.CountSprites(), engine.Scenes.LoadCount, Console.Out);
                 }
                 if (engine.QuitRequested) break;
             }
@@ -48,6 +48,7 @@ public static class HeadlessRunner
         list.Collect(engine.Renderers);
         // What a window would have drawn: the scene's pictures and the interface's elements.
         int drawn = list.CountSprites() + engine.UI.BuildDrawList().ItemCount;
+        stats.Summary(Console.Out);
         Console.Out.WriteLine(RunSummary.Format(frames, drawn, engine.Scenes.LoadCount));
         return CommandLine.ExitOk;
     }

@@ -77,6 +77,8 @@ public static class Program
     {
         using var game = new ZanqorGame(options, session);
         game.Run();
+        // The session's stats line comes whatever way the window closed.
+        if (options.Stats) Console.Out.WriteLine(game.StatsSummary);
         if (game.Failure != null)
         {
             Console.Error.WriteLine($"zanqor: {game.Failure}");

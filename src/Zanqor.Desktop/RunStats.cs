@@ -2,14 +2,38 @@ using System.Diagnostics;
 
 namespace Zanqor.Desktop;
 
-/// <summary>Once a second: frame time, managed bytes allocated in that second and the draw counters.</summary>
+/// <summary>
+/// What <c>--stats</c> prints: once a second the frame time, the managed bytes allocated in that second
+/// and the draw counters; and at exit one summary of the whole session (also for runs shorter than a
+/// second, and covering the last part-second the per-second lines never reach).
+/// </summary>
+/// <remarks>
+/// The summary splits the bytes the game thread allocated by kind of frame: scene loads (the frame that
+/// builds the scene and the <see cref="LoadFrames"/> - 1 after it, in which the new objects start and
+/// the play cycle sets itself up), the warm-up at the start of the session (first uses grow buffers
+/// once), and play frames, which are what should stay at 0 B.
+/// </remarks>
 public sealed class RunStats
 {
+    /// <summary>Frames at the start of the session counted as warm-up.</summary>
+    public const int WarmupFrames = 120;
+
+    /// <summary>Frames a scene load takes: the one that builds it, the next (its objects' Start) and one more (the play cycle's set-up).</summary>
+    public const int LoadFrames = 3;
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double windowStart;
     private long allocatedAtStart = GC.GetTotalAllocatedBytes(true);
-    private int frames;
-    private double workMs;
+    private int windowFrames;
+    private double windowWorkMs;
+
+    private long threadBytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    private long frames, loads, loadFrames, warmupFrames, playFrames;
+    private long loadBytes, warmupBytes, playBytes, worstPlayBytes, allocatingPlayFrames;
+    private int loadFramesLeft;
+    private double totalWorkMs, worstWorkMs;
+    private long drawCallSum, worstDrawCalls;
+    private int lastLoadCount = -1;
 
     private bool firstFrameShown;
 
@@ -25,22 +49,71 @@ public sealed class RunStats
         output.WriteLine(FormattableString.Invariant($"stats: first frame {ms:0} ms after the program started"));
     }
 
-    /// <summary>Counts one frame that took the given milliseconds of work; prints a line when a second has gone by.</summary>
-    public void Frame(double frameWorkMs, long drawCalls, long sprites, long textures, int spritesDrawn, TextWriter output)
+    /// <summary>Frames counted so far.</summary>
+    public long Frames => frames;
+
+    /// <summary>Bytes the game thread allocated in play frames after the warm-up.</summary>
+    public long PlayBytes => playBytes;
+
+    public long PlayFrames => playFrames;
+
+    /// <summary>
+    /// Counts one frame that took the given milliseconds of work; <paramref name="scenesLoaded"/> is the
+    /// engine's count of scene loads so far. Prints a line when a second has gone by.
+    /// </summary>
+    public void Frame(double frameWorkMs, long drawCalls, long sprites, long textures, int spritesDrawn, int scenesLoaded, TextWriter output)
     {
         if (!Enabled) return;
+        long threadBytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = threadBytes - threadBytesBefore;
         frames++;
-        workMs += frameWorkMs;
+        totalWorkMs += frameWorkMs;
+        if (frameWorkMs > worstWorkMs) worstWorkMs = frameWorkMs;
+        drawCallSum += drawCalls;
+        if (drawCalls > worstDrawCalls) worstDrawCalls = drawCalls;
+        if ((lastLoadCount >= 0 && scenesLoaded != lastLoadCount) || frames == 1) { loads++; loadFramesLeft = LoadFrames; }
+        lastLoadCount = scenesLoaded;
+        if (loadFramesLeft > 0) { loadFramesLeft--; loadFrames++; loadBytes += bytes; }
+        else if (frames <= WarmupFrames) { warmupFrames++; warmupBytes += bytes; }
+        else
+        {
+            playFrames++;
+            playBytes += bytes;
+            if (bytes > 0) allocatingPlayFrames++;
+            if (bytes > worstPlayBytes) worstPlayBytes = bytes;
+        }
+
+        windowFrames++;
+        windowWorkMs += frameWorkMs;
         double now = clock.Elapsed.TotalSeconds;
-        if (now - windowStart < 1.0) return;
-        long allocated = GC.GetTotalAllocatedBytes(true);
-        double seconds = now - windowStart;
-        output.WriteLine(FormattableString.Invariant(
-            $"stats: {frames / seconds:0.0} fps, frame {seconds * 1000.0 / frames:0.00} ms (work {workMs / frames:0.00} ms), allocated {allocated - allocatedAtStart} B, draw calls {drawCalls}, sprites {sprites} (scene {spritesDrawn}), textures {textures}"));
-        windowStart = now;
-        allocatedAtStart = allocated;
-        frames = 0;
-        workMs = 0;
+        if (now - windowStart >= 1.0)
+        {
+            long allocated = GC.GetTotalAllocatedBytes(true);
+            double seconds = now - windowStart;
+            output.WriteLine(FormattableString.Invariant(
+                $"stats: {windowFrames / seconds:0.0} fps, frame {seconds * 1000.0 / windowFrames:0.00} ms (work {windowWorkMs / windowFrames:0.00} ms), allocated {allocated - allocatedAtStart} B, draw calls {drawCalls}, sprites {sprites} (scene {spritesDrawn}), textures {textures}"));
+            windowStart = now;
+            allocatedAtStart = allocated;
+            windowFrames = 0;
+            windowWorkMs = 0;
+        }
+        // Taken after the line is written, so printing the line is not counted against the next frame.
+        threadBytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>The session in one line, printed at exit (nothing when stats are off).</summary>
+    public void Summary(TextWriter output)
+    {
+        if (!Enabled) return;
+        output.WriteLine(FormatSummary());
+    }
+
+    public string FormatSummary()
+    {
+        long n = Math.Max(1, frames);
+        double playPerFrame = playFrames > 0 ? (double)playBytes / playFrames : 0;
+        return FormattableString.Invariant(
+            $"stats summary: {frames} frames, work mean {totalWorkMs / n:0.000} ms, worst {worstWorkMs:0.000} ms; play frames {playFrames}: {playPerFrame:0.0} B a frame ({playBytes} B in {allocatingPlayFrames} frames, worst {worstPlayBytes} B); scene loads {loads} ({loadFrames} frames): {loadBytes} B; warm-up {warmupFrames} frames: {warmupBytes} B; draw calls mean {(double)drawCallSum / n:0.0}, most {worstDrawCalls}");
     }
 }
 

@@ -66,6 +66,9 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     public string? Failure { get; private set; }
 
     /// <summary>The line printed when the run ends.</summary>
+    /// <summary>The session's stats line (empty without --stats).</summary>
+    public string StatsSummary => options.Stats ? stats.FormatSummary() : "";
+
     public string Summary => RunSummary.Format(frames, scene.SpritesDrawn + ui.ItemsDrawn, engine?.Scenes.LoadCount ?? 0);
 
     protected override void Initialize()
@@ -216,7 +219,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         }
         var metrics = device.Metrics;
         work.Stop();
-        stats.Frame(work.Elapsed.TotalMilliseconds, metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount, scene.SpritesDrawn, Console.Out);
+        stats.Frame(work.Elapsed.TotalMilliseconds, metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount, scene.SpritesDrawn, engine.Scenes.LoadCount, Console.Out);
         base.Draw(gameTime);
         stats.FirstFrame(Console.Out);
 

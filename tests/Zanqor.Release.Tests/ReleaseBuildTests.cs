@@ -167,7 +167,8 @@ public class ReleaseBuildTests
                 Directory.CreateSymbolicLink(packages.Combine(Path.GetFileName(dir)), dir);
 
         var archive = Path.Combine(Dist, $"zanqor-{Version}-win-x64.zip");
-        File.Delete(archive);
+        // A clean clone has no dist/ yet: nothing to delete then.
+        if (File.Exists(archive)) File.Delete(archive);
         var result = BuildRelease(new Dictionary<string, string> { ["NUGET_PACKAGES"] = packages.Path, ["RestoreSources"] = feed.Path }, "win-x64");
 
         Assert.True(result.ExitCode != 0, result.ToString());

@@ -258,4 +258,35 @@ public sealed class HostPartsTests
     [Fact]
     public void Run_summary_names_frames_sprites_and_scenes() =>
         Assert.Equal("zanqor: 300 frames run, 57 sprites drawn in the last frame, 1 scenes loaded", RunSummary.Format(300, 57, 1));
+
+    [Fact]
+    public void Stats_sum_up_a_run_shorter_than_a_second_and_keep_scene_loads_apart_from_play()
+    {
+        var stats = new RunStats { Enabled = true };
+        var lines = new StringWriter();
+        var keep = new List<byte[]>();
+        for (int f = 1; f <= RunStats.WarmupFrames + 10; f++)
+        {
+            int loads = f <= RunStats.WarmupFrames + 5 ? 1 : 2;     // a second scene loads in frame warm-up + 6
+            if (f == RunStats.WarmupFrames + 6 || f == RunStats.WarmupFrames + 5 + RunStats.LoadFrames) keep.Add(new byte[50_000]);
+            if (f == RunStats.WarmupFrames + 9) keep.Add(new byte[1000]);
+            stats.Frame(f == RunStats.WarmupFrames + 3 ? 9.0 : 1.0, 4, 10, 1, 5, loads, lines);
+        }
+        stats.Summary(lines);
+        var text = lines.ToString();
+        Assert.DoesNotContain("stats: ", text);  // well under a second: no per-second line
+        Assert.Contains($"stats summary: {RunStats.WarmupFrames + 10} frames", text);
+        Assert.Contains("worst 9.000 ms", text);
+        // Of the ten frames after the warm-up, three belong to the second load; one of the rest allocated.
+        Assert.Matches(@"play frames 7: 1\d\d\.\d B a frame \(1\d{3} B in 1 frames, worst 1\d{3} B\)", text);
+        Assert.Matches(@"scene loads 2 \(\d+ frames\): 1\d{5} B", text);
+        Assert.Contains("draw calls mean 4.0, most 4", text);
+        GC.KeepAlive(keep);
+
+        var off = new RunStats();
+        off.Frame(1, 1, 1, 1, 1, 1, lines);
+        var quiet = new StringWriter();
+        off.Summary(quiet);
+        Assert.Equal("", quiet.ToString());
+    }
 }

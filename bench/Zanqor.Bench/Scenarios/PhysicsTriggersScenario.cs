@@ -125,8 +125,14 @@ public sealed class PhysicsTriggersScenario : BenchScenario
         int hits = BenchBullet.Hits - hitsBefore;
 
         double mean = steps.Mean;
-        string note = FormattableString.Invariant(
-            $"{(stepCount > 0 ? contactSum / stepCount : 0)} contacts/step, {hits / Math.Max(1, stepCount)} enters/step, {mean * 1000.0 / bulletCount:0.00} us/bullet, frame {frames.Mean:0.000} ms");
+        // Played as the game does, a bullet goes back to its pool in the callback of its hit, which ends
+        // its contact at once: the contacts left standing after a step are then only the monsters'
+        // overlaps, and the hits are what counts.
+        string note = fullFrame
+            ? FormattableString.Invariant(
+                $"{hits / Math.Max(1, stepCount)} hits/step (each bullet despawned on its hit), {(stepCount > 0 ? contactSum / stepCount : 0)} contacts left/step, {mean * 1000.0 / bulletCount:0.00} us/bullet, frame {frames.Mean:0.000} ms")
+            : FormattableString.Invariant(
+                $"{(stepCount > 0 ? contactSum / stepCount : 0)} contacts/step, {hits / Math.Max(1, stepCount)} enters/step, {mean * 1000.0 / bulletCount:0.00} us/bullet, frame {frames.Mean:0.000} ms");
         string label = fullFrame ? $"{bulletCount} x {Monsters}, pools+routines+tweens" : $"{bulletCount} bullets x {Monsters} monsters";
         return new BenchRow(Name, label, "Physics.Step", steps.Count,
             mean, steps.Percentile(0.99), steps.Max, (double)bytes / settings.MeasuredFrames, note);

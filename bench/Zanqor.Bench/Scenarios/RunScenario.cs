@@ -10,11 +10,13 @@ using Zanqor.Game.Waves;
 namespace Zanqor.Bench.Scenarios;
 
 /// <summary>
-/// The densest moment of a run in the real gameplay scene: every monster of the level's three waves on
-/// the field at once, the big ones already split into their children, the mount firing at the given
-/// upgrade level (it takes no hits, and killed monsters are replaced so the crowd stays as thick).
-/// Level 100 with upgrades at 50 against level 1 as the baseline; with the gold and score labels
-/// hidden as well, to show what the counters cost.
+/// The densest moment of a run in the real gameplay scene, played as the game plays it: every monster
+/// of the level's three waves on the field at once, the big ones already split into their children,
+/// the mount firing at the given upgrade level. Monsters die, split and pay out as in a run and are not
+/// replaced; they and their bullets hit the mount, which is given hit points enough to live through
+/// the measured frames (every hit still runs the mount's hit path). Level 100 with upgrades at 50
+/// against level 1 as the baseline; with the gold and score labels hidden as well, to show what the
+/// counters cost.
 /// </summary>
 public sealed class RunScenario : BenchScenario
 {
@@ -40,25 +42,21 @@ public sealed class RunScenario : BenchScenario
                     $"run, {r.Case}: {r.MeanMs:0.000} ms a frame (goal under {GoalMs} ms: {(r.MeanMs < GoalMs ? "met" : "missed")}), {r.BytesPerFrame:0.0} bytes a frame (goal 0: {(r.BytesPerFrame == 0 ? "met" : "missed")})");
     }
 
-    private int target, next;
-    private readonly List<WaveManager.SpawnedMonsterInfo> records = new();
+    private int target;
+    private float mountHpSeen;
+    private int mountHits;
 
-    // One frame of the dense field: the mount is kept out of harm's way and killed monsters are
-    // replaced from the level's records.
+    // Hit points enough for the mount to outlive every hit of the measured frames.
+    private const float SturdyMount = 1_000_000f;
+
+    // One frame of the field as the game plays it; the mount's hits are counted from its hit points.
     private void Frame(HeadlessHost host, GamePlayManager gm)
     {
-        if (gm.Mount != null) gm.Mount.isTemporaryImmortal = true;
-        var list = gm.enemyContainer!.listEnemies;
-        while (records.Count > 0 && list.Count < target)
-        {
-            var r = records[next++ % records.Count];
-            var go = GamePools.Spawn(Constant.poolNameMonster, r.prefab.prefab, Vector3.Zero, Quaternion.Identity);
-            var e = go.GetComponent<EnemyController>()!;
-            e.Install(r.hp, r.size, r.isBoss, 0);
-            e.numberOfChildSpawnedWhenDie = (0, 0);
-            e.Run();
-        }
         host.Step();
+        var mount = gm.Mount;
+        if (mount == null) return;
+        if (mount.hp < mountHpSeen) mountHits += (int)MathF.Round(mountHpSeen - mount.hp);
+        mountHpSeen = mount.hp;
     }
 
     private BenchRow Measure(BenchSettings settings, int level, int upgradeLevel, bool hideLabels)
@@ -73,8 +71,7 @@ public sealed class RunScenario : BenchScenario
             ApplicationManager.ResetForTests();
             GameInformation.SetInstance(null);
             target = 0;
-            next = 0;
-            records.Clear();
+            mountHits = 0;
 
             var host = new HeadlessHost(1234);
             var options = new GameOptions { DataDirectory = dataDir, Headless = true, Mute = true, Level = level, Seed = 1234 };
@@ -95,6 +92,7 @@ public sealed class RunScenario : BenchScenario
             // whole level put out at once, the big monsters split into their children.
             var wm = gm.waveManager!;
             host.RunUntil(() => wm.totalMonster > 0, 1200);
+            if (gm.Mount != null) gm.Mount.hp = mountHpSeen = SturdyMount;
             wm.StopAllRoutines();
             var all = new List<EnemyController>();
             foreach (var wave in wm.waveInfos)
@@ -113,12 +111,10 @@ public sealed class RunScenario : BenchScenario
                 e.canBeDamaged = true;
                 e.ApplyHit(e.hp);
             }
-            foreach (var e in gm.enemyContainer!.listEnemies) e.numberOfChildSpawnedWhenDie = (0, 0);
             if (hideLabels) gm.collectInfo?.GameObject.SetActive(false);
 
-            target = gm.enemyContainer.listEnemies.Count;
-            foreach (var wave in wm.waveInfos) records.AddRange(wave.monsterInfos);
-            // Replacements come from every kind in turn: give each kind spare copies up front.
+            target = gm.enemyContainer!.listEnemies.Count;
+            // Children of the deaths to come need copies: give each kind spare ones up front.
             foreach (var t in wm.monsterCollections) GamePools.Prewarm(Constant.poolNameMonster, t.prefab, 40);
             // Copies made ahead wake (and start) on their first spawn: wake every spare once, far below
             // the field, so that the measured frames do not pay for first wakes.
@@ -132,6 +128,8 @@ public sealed class RunScenario : BenchScenario
             host.Step();
             foreach (var go in spares) GamePools.Despawn(go);
             for (int i = 0; i < settings.WarmupFrames; i++) Frame(host, gm);
+            int hitsBefore = mountHits;
+            long killsBefore = gm.collectionInfo.KillRecords.Sum(k => (long)Math.Max(0, k.kills));
 
             var frames = new Sampler(settings.MeasuredFrames);
             GC.Collect();
@@ -145,7 +143,9 @@ public sealed class RunScenario : BenchScenario
                 frames.AddTicks(Stopwatch.GetTimestamp() - start);
             }
             double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / settings.MeasuredFrames;
-            string note = FormattableString.Invariant($"{target} monsters on the field, {gm.collectionInfo.KillRecords.Sum(k => Math.Max(0, k.kills))} kills");
+            long kills = gm.collectionInfo.KillRecords.Sum(k => (long)Math.Max(0, k.kills)) - killsBefore;
+            string note = FormattableString.Invariant(
+                $"{target} monsters at the start, {gm.enemyContainer.listEnemies.Count} at the end; measured: {kills} kills, {mountHits - hitsBefore} hits on the mount");
             string label = FormattableString.Invariant($"level {level}, upgrades {upgradeLevel}{(hideLabels ? ", labels hidden" : "")}");
             return new BenchRow(Name, label, "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note);
         }

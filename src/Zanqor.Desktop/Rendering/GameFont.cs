@@ -63,6 +63,16 @@ public sealed class GameFont : IDisposable
         return f.MeasureString(text).X * (pixels / px);
     }
 
+    /// <summary>Width of one line held in a builder (buffer texts), without making a string of it.</summary>
+    public float Measure(System.Text.StringBuilder text, float pixels)
+    {
+        if (text.Length == 0 || !(pixels > 0)) return 0;
+        var f = At(pixels);
+        if (f == null) return text.Length * pixels * BoxAdvance;
+        float px = Math.Clamp(MathF.Round(pixels), 4, 400);
+        return f.MeasureString(text).X * (pixels / px);
+    }
+
     public float LineHeight(float pixels) => system == null ? pixels : (At(pixels)?.LineHeight ?? pixels) * (pixels / Math.Clamp(MathF.Round(pixels), 4, 400));
 
     public void Dispose() => system?.Dispose();

@@ -37,7 +37,17 @@ public sealed class InterfaceRenderer
         public float X;
     }
 
+    // A buffer text as last drawn: its characters copied into a builder the font draws from, remade only
+    // when the label's characters or size change (a counter changes a few times a second, not per frame).
+    private sealed class CharLine
+    {
+        public int Version = -1;
+        public float Size, Width, LineHeight;
+        public readonly StringBuilder Text = new(32);
+    }
+
     private readonly Dictionary<Graphic, Layout> layouts = new();
+    private readonly Dictionary<Graphic, CharLine> charLines = new();
     private readonly List<Graphic> stale = new();
     private readonly HashSet<Graphic> used = new();
     private readonly StringBuilder word = new();
@@ -68,6 +78,7 @@ public sealed class InterfaceRenderer
                 ref readonly var item = ref list.GetItem(i);
                 SetClip(item.HasClip, item.ClipRect);
                 if (item.Kind == UIDrawKind.Image) DrawImage(in item, atlas);
+                else if (item.TextRuns == null) DrawChars(in item, font, atlas);
                 else DrawText(in item, font, atlas);
                 ItemsDrawn++;
             }
@@ -75,11 +86,12 @@ public sealed class InterfaceRenderer
         SetClip(false, default);
         End();
         // Forget the layouts of texts that are gone.
-        if (layouts.Count > used.Count)
+        if (layouts.Count + charLines.Count > used.Count)
         {
             stale.Clear();
             foreach (var g in layouts.Keys) if (!used.Contains(g)) stale.Add(g);
-            foreach (var g in stale) layouts.Remove(g);
+            foreach (var g in charLines.Keys) if (!used.Contains(g)) stale.Add(g);
+            foreach (var g in stale) { layouts.Remove(g); charLines.Remove(g); }
         }
     }
 
@@ -231,8 +243,52 @@ public sealed class InterfaceRenderer
         }
     }
 
+    /// <summary>A buffer text: one line in the text's colour, drawn from its characters (no string is made).</summary>
+    private void DrawChars(in UIDrawItem item, GameFont font, SpriteAtlas atlas)
+    {
+        if (item.Graphic is not BufferText text || item.Chars.Length == 0) return;
+        used.Add(text);
+        Quad(in item, out var centre, out float w, out float h);
+        float size = item.FontSizePixels;
+        if (!(size >= 1f)) return;
+        if (!charLines.TryGetValue(text, out var line)) charLines[text] = line = new CharLine();
+        if (line.Version != item.CharVersion || line.Size != size)
+        {
+            line.Text.Clear();
+            line.Text.Append(item.Chars.Span);
+            line.Version = item.CharVersion;
+            line.Size = size;
+            line.Width = font.Measure(line.Text, size);
+            line.LineHeight = font.LineHeight(size);
+        }
+        int a = (int)item.Alignment;
+        int column = a % 3, row = a / 3;
+        float left = centre.X - w * 0.5f, top = centre.Y - h * 0.5f;
+        float x = column == 0 ? left : column == 1 ? left + (w - line.Width) * 0.5f : left + w - line.Width;
+        float y = row == 0 ? top : row == 1 ? top + (h - line.LineHeight) * 0.5f : top + h - line.LineHeight;
+        var pos = new XVector2(x, y);
+        float angle = -item.RotationDegrees * Mathx.Deg2Rad;
+        bool turned = MathF.Abs(angle) > 1e-4f;
+        if (turned)
+        {
+            var d = pos - centre;
+            float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+            pos = centre + new XVector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+        else pos = new XVector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+        var color = SceneRenderer.Premultiply(item.Color);
+        Begin();
+        var spriteFont = font.At(size);
+        if (spriteFont != null)
+        {
+            float scale = size / Math.Clamp(MathF.Round(size), 4, 400);
+            batch.DrawString(spriteFont, line.Text, pos, color, turned ? angle : 0f, XVector2.Zero, new XVector2(scale, scale));
+        }
+        else DrawBoxes(item.Chars.Span, pos, size, color, atlas);
+    }
+
     /// <summary>Texts without a font: an outlined box for every visible character.</summary>
-    private void DrawBoxes(string s, XVector2 pos, float size, XColor color, SpriteAtlas atlas)
+    private void DrawBoxes(ReadOnlySpan<char> s, XVector2 pos, float size, XColor color, SpriteAtlas atlas)
     {
         float adv = GameFont.BoxWidth(size);
         float bw = adv * 0.8f, bh = size * 0.7f, t = MathF.Max(1f, size / 14f);

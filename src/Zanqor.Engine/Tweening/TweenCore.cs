@@ -84,10 +84,20 @@ internal sealed class TweenCore
     internal bool speedBased;
     internal Vector3 additiveApplied;
 
-    // Paths.
-    internal readonly List<Vector3> pathInput = new();
-    internal readonly List<Vector3> pathPoints = new();
-    internal readonly List<float> pathLengths = new();
+    // Paths. Their points live in buffers shared by every path tween, taken when a path starts and
+    // given back when the tween is recycled: only the few path tweens alive at once own buffers, and
+    // the buffers keep their room, so a coin's flight grows no list once the game has warmed up.
+    internal sealed class PathBuffers
+    {
+        public readonly List<Vector3> Input = new(4), Points = new(8);
+        public readonly List<float> Lengths = new(32);
+    }
+
+    private PathBuffers? path;
+    private PathBuffers Path => path ??= owner.sparePaths.Count > 0 ? owner.sparePaths.Pop() : new PathBuffers();
+    internal List<Vector3> pathInput => Path.Input;
+    internal List<Vector3> pathPoints => Path.Points;
+    internal List<float> pathLengths => Path.Lengths;
     internal int pathResolution = 10;
     internal bool pathLocal;
 
@@ -146,9 +156,14 @@ internal sealed class TweenCore
         relative = false;
         speedBased = false;
         additiveApplied = default;
-        pathInput.Clear();
-        pathPoints.Clear();
-        pathLengths.Clear();
+        if (path != null)
+        {
+            path.Input.Clear();
+            path.Points.Clear();
+            path.Lengths.Clear();
+            owner.sparePaths.Push(path);
+            path = null;
+        }
         pathResolution = 10;
         pathLocal = false;
         delay = 0;

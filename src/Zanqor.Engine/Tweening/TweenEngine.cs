@@ -25,6 +25,9 @@ public sealed class TweenEngine
         }
     }
 
+    // Point buffers of the path tweens (see TweenCore), kept for the next path.
+    internal readonly Stack<TweenCore.PathBuffers> sparePaths = new();
+
     /// <summary>Idle tween objects ready for reuse.</summary>
     public int PooledCount => free.Count;
 

@@ -31,6 +31,9 @@
 //   - Texts: TextRuns (the runs in order; each run's colour is RunColor(run)), FontSizePixels (the
 //     font size on screen, best fit applied), Alignment, WordWrap, LineSpacing; the quad is the text's
 //     rect, inside which the host lays the runs out with its font.
+//   - Buffer texts (a BufferText: counters and hit points): Kind is Text, TextRuns is null and Chars
+//     holds the characters (one line, drawn in Color); CharVersion moves whenever they change, so a
+//     host can keep what it made from them until then. Draw from Chars: no string is made for them.
 //   - HasClip/ClipRect: when set, draw only inside this screen rect (a scroll view's mask).
 
 using System.Numerics;
@@ -67,6 +70,10 @@ public struct UIDrawItem
     public TextAnchor Alignment;
     public bool WordWrap;
     public float LineSpacing;
+
+    // Buffer texts.
+    public ReadOnlyMemory<char> Chars;
+    public int CharVersion;
 
     /// <summary>For a radial fill: the filled pie as a fan (point 0 the centre) in the quad's 0..1 space; see Image.RadialFillPolygon.</summary>
     public readonly int GetRadialFillPolygon(Span<Vector2> uv) => Image.RadialFillPolygon(FillOrigin, FillClockwise, FillAmount, uv);

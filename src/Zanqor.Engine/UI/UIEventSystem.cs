@@ -515,6 +515,16 @@ public sealed class UIEventSystem
                 it.WordWrap = text.WordWrap;
                 it.LineSpacing = text.LineSpacing;
             }
+            else if (graphic is BufferText chars)
+            {
+                it.Kind = UIDrawKind.Text;
+                it.Chars = chars.Memory;
+                it.CharVersion = chars.Version;
+                float scaleY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+                it.FontSizePixels = chars.FontSize * scaleY;
+                it.Alignment = chars.Alignment;
+                it.LineSpacing = 1f;
+            }
         }
         it.BottomLeft = Vector2.Transform(new Vector2(local.XMin, local.YMin), m);
         it.TopLeft = Vector2.Transform(new Vector2(local.XMin, local.YMax), m);

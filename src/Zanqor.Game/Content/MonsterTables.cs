@@ -192,6 +192,7 @@ public sealed class MonsterTables
         wm.haveTanker = haveTanker;
         wm.baseTankerHPLevelRange = baseTankerHPLevelRange;
         wm.basePopcornHPLevelRange = basePopcornHPLevelRange;
+        wm.childrenPerDeathMax = childrenMax;
         wm.monsterColorSettings.Clear();
         foreach (var c in bodyColors) wm.monsterColorSettings.Add(new MonsterColorSettingOfLevel(c.bodyColorType, c.minRatioOfLevelMaxHp));
     }

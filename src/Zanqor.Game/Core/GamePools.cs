@@ -16,7 +16,12 @@ public static class GamePools
     public static GameObject Spawn(string poolName, Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Get(poolName).Spawn(prefab, position, rotation, parent);
 
-    /// <summary>Builds copies ahead of play so that the first spawns cost nothing (spread over as many frames).</summary>
+    /// <summary>
+    /// Builds copies ahead of play so that the first spawns cost nothing, and wakes them. They are
+    /// built at once, with the scene or the mount that asks for them (spread over the following frames
+    /// they made garbage in frames of play), and woken at once too: a copy built ahead would otherwise
+    /// wake, and make what its waking makes, on its first spawn in the middle of play.
+    /// </summary>
     public static void Prewarm(string poolName, Prefab prefab, int count)
     {
         var pool = Get(poolName);
@@ -27,7 +32,22 @@ public static class GamePools
             pp.PreloadAmount += count;
             pp.Preload(count);
         }
-        else pool.AddPrefab(prefab, count, count > 1 ? count : 0);
+        else pool.AddPrefab(prefab, count, 0);
+        WakeIdleCopies(pool, prefab);
+    }
+
+    private static readonly List<GameObject> waking = new();
+    // Far below the play field: the copies are out for no frame at all.
+    private static readonly Vector3 WakingPlace = new(0f, -100f, 0f);
+
+    /// <summary>Spawns every idle copy of the template and puts it straight back, so that each has woken.</summary>
+    public static void WakeIdleCopies(Pool pool, Prefab prefab)
+    {
+        if (!pool.ContainsPrefab(prefab)) return;
+        int idle = pool.GetPrefabPool(prefab).IdleCount;
+        for (int i = 0; i < idle; i++) waking.Add(pool.Spawn(prefab, WakingPlace));
+        for (int i = 0; i < waking.Count; i++) pool.Despawn(waking[i]);
+        waking.Clear();
     }
 
     /// <summary>

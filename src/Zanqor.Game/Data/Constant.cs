@@ -106,34 +106,61 @@ public static partial class Constant
     /// <summary>The compact form of a 64-bit amount (converted to float first, like every counter).</summary>
     public static string FormatNumber(long number) => AbbrevationUtility.AbbreviateNumber(number);
 
+    /// <summary>
+    /// Writes the compact form of a counter into the buffer without making a string (counters and hit
+    /// points change many times a second); false, with nothing written, when it does not fit.
+    /// </summary>
+    public static bool FormatNumber(float number, Span<char> into, out int written) =>
+        AbbrevationUtility.AbbreviateNumber(number, into, out written);
+
+    /// <summary>Room for the longest text <see cref="FormatNumber(float)"/> makes (the largest float is 24 digits and a "Q").</summary>
+    public const int FormatNumberMaxLength = 32;
+
     public static class AbbrevationUtility
     {
-        private static readonly (float threshold, string suffix)[] table =
+        private static readonly (float threshold, char suffix)[] table =
         {
-            (1000f, "K"),
-            (1000000f, "M"),
-            (1000000000f, "B"),
-            (1000000000000f, "T"),
-            (1000000000000000f, "Q"),
+            (1000f, 'K'),
+            (1000000f, 'M'),
+            (1000000000f, 'B'),
+            (1000000000000f, 'T'),
+            (1000000000000000f, 'Q'),
         };
 
         public static string AbbreviateNumber(float number)
         {
-            if (float.IsNaN(number)) return "0";
+            Span<char> buffer = stackalloc char[FormatNumberMaxLength];
+            return AbbreviateNumber(number, buffer, out int n) ? new string(buffer[..n]) : "0";
+        }
+
+        /// <summary>The same text as <see cref="AbbreviateNumber(float)"/>, written into a buffer.</summary>
+        public static bool AbbreviateNumber(float number, Span<char> into, out int written)
+        {
+            written = 0;
+            if (float.IsNaN(number)) return Write("0", into, out written);
             float magnitude = MathF.Abs(number);
             for (int i = table.Length - 1; i >= 0; i--)
             {
                 var (t, suffix) = table[i];
-                if (magnitude >= t)
-                {
-                    float q = number / t;
-                    if (float.IsInfinity(q)) return (number < 0 ? "-" : "") + "∞";
-                    var fmt = q > 10f ? "{0:0}{1}" : "{0:0.#}{1}";
-                    return string.Format(CultureInfo.InvariantCulture, fmt, q, suffix);
-                }
+                if (magnitude < t) continue;
+                float q = number / t;
+                if (float.IsInfinity(q)) return Write(number < 0 ? "-∞" : "∞", into, out written);
+                if (!q.TryFormat(into, out int w, q > 10f ? "0" : "0.#", CultureInfo.InvariantCulture) || w >= into.Length)
+                    return false;
+                into[w] = suffix;
+                written = w + 1;
+                return true;
             }
             // Halves go to the even neighbour; adding 0 turns a rounded -0 into 0.
-            return (MathF.Round(number, MidpointRounding.ToEven) + 0f).ToString("0", CultureInfo.InvariantCulture);
+            return (MathF.Round(number, MidpointRounding.ToEven) + 0f).TryFormat(into, out written, "0", CultureInfo.InvariantCulture);
+        }
+
+        private static bool Write(ReadOnlySpan<char> text, Span<char> into, out int written)
+        {
+            written = 0;
+            if (!text.TryCopyTo(into)) return false;
+            written = text.Length;
+            return true;
         }
     }
 }

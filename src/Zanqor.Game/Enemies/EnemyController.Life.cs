@@ -2,6 +2,7 @@ using Zanqor.Game.Data;
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
+using Zanqor.Game.UI.Battle;
 using Zanqor.Game.Waves;
 
 namespace Zanqor.Game.Enemies;
@@ -24,7 +25,8 @@ public partial class EnemyController
     private bool waitingForChildren;
     private bool removed;
     private EnemyController? parentEnemy;
-    // Made on the first split, so waking a pooled copy in the middle of a run costs nothing.
+    // Made when the copy wakes (the level's copies are woken before its first wave), so that a split
+    // in the middle of a run makes nothing.
     private Action<EnemyController>? childFinishedHandler;
 
     /// <summary>Kills counted by this monster's own death (for tests and the autoplay pilot).</summary>
@@ -34,6 +36,8 @@ public partial class EnemyController
     {
         bodyRenderer ??= GetComponentInChildren<SpriteRenderer>(true);
         InitBaseStatsIfNeeded();
+        childFinishedHandler = OnChildFinished;
+        CreateHitPointLabel();
     }
 
     // Every active monster hears size changes through one shared listener: a listener each would
@@ -55,10 +59,12 @@ public partial class EnemyController
             sizeListeners.Add(this);
         }
         InitBaseStatsIfNeeded();
+        if (isInstalled) ShowHitPoints(HitPointLabels.Current);
     }
 
     protected override void OnDisable()
     {
+        HideHitPoints();
         int slot = sizeListenerSlot;
         if (slot < 0 || slot >= sizeListeners.Count || sizeListeners[slot] != this) return;
         var last = sizeListeners[^1];
@@ -137,6 +143,7 @@ public partial class EnemyController
         ChooseLook();
         RefreshBodyColor();
         if (bodyRenderer != null) bodyRenderer.SortingOrder = isBoss ? 10 : size + 1;
+        RefreshHitPointText();
 
         gm?.enemyContainer?.AddEnemy(this);
     }
@@ -264,6 +271,7 @@ public partial class EnemyController
             killed = before > 0f;
         }
         if (hp > maxHp) hp = maxHp;
+        RefreshHitPointText();
         RefreshBodyColor();
         return killed;
     }
@@ -480,6 +488,7 @@ public partial class EnemyController
     {
         StopAllRoutines();
         if (bodyRenderer != null) bodyRenderer.Color = Color.White;
+        HideHitPoints();
         state = State.none;
         isInstalled = false;
         canBeDamaged = false;

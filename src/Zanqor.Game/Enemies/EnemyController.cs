@@ -71,7 +71,8 @@ public partial class EnemyController : CharacterController
     public Vector3 direction;
     /// <summary>How many children a death spawns, both ends included.</summary>
     public (int x, int y) numberOfChildSpawnedWhenDie = (2, 2);
-    public readonly List<EnemyController> spawnedChildren = new();
+    // Room for the most children a death can spawn, so a first split does not grow the list.
+    public readonly List<EnemyController> spawnedChildren = new(8);
     /// <summary>The template this monster was spawned from (children use the same pool).</summary>
     public Prefab? sourcePrefab;
     protected bool isInitedBaseStats;

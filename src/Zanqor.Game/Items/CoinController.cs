@@ -20,6 +20,8 @@ public class CoinController : Behaviour
     private Action? _arrived;
     private readonly Vector3[] path = new Vector3[2];
 
+    protected override void Awake() => _arrived = Arrived;
+
     /// <summary>True while the coin is on its way.</summary>
     public bool IsFlying => moveTween.IsActive;
 

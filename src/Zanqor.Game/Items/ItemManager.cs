@@ -22,7 +22,7 @@ public class ItemManager : Behaviour
     /// <summary>The scene's item manager, if any.</summary>
     public static ItemManager? Instance { get; private set; }
 
-    /// <summary>Coins made ready in the item pool before play, spread over as many frames.</summary>
+    /// <summary>Coins made ready in the item pool when the scene starts.</summary>
     public int coinPreload = 60;
 
     protected override void Awake() => Instance = this;
@@ -32,7 +32,12 @@ public class ItemManager : Behaviour
         var prefab = itemCoinPrefab;
         if (prefab == null) return;
         var pool = GameEngine.Current.Pools[Constant.poolNameItem];
-        if (coinPreload > 0 && !pool.ContainsPrefab(prefab)) pool.AddPrefab(prefab, coinPreload, coinPreload);
+        if (coinPreload > 0 && !pool.ContainsPrefab(prefab))
+        {
+            pool.AddPrefab(prefab, coinPreload);
+            // Woken now, with the scene, rather than on their first flight in the middle of play.
+            GamePools.WakeIdleCopies(pool, prefab);
+        }
     }
 
     protected override void OnDestroy()

@@ -32,11 +32,14 @@ public class MountMovermentController : Behaviour
     public float dampTime = 0.05f;
     public Vector2 velocity;
 
-    private Routine? followMountPositionRoutine, actionCheckMountMoved;
+    private Routine? actionCheckMountMoved;
+    // The craft chases the finger's target every frame from a touch until the finger lifts; a flag and
+    // a step in Update, so that touching the screen makes no garbage.
+    private bool chasing;
     private Action<FingerEvent>? _down, _drag, _up;
 
     /// <summary>True while the craft follows a finger.</summary>
-    public bool IsChasing => followMountPositionRoutine is { IsRunning: true };
+    public bool IsChasing => chasing;
 
     protected override void Awake()
     {
@@ -88,7 +91,7 @@ public class MountMovermentController : Behaviour
         Input.FingerMoved -= _drag;
         Input.FingerUp -= _up;
         actionCheckMountMoved = null;
-        followMountPositionRoutine = null;
+        chasing = false;
     }
 
     private bool MountUsable => mountController != null && mountController.isInstalled && mountController.currentState != MountController.State.die;
@@ -119,8 +122,12 @@ public class MountMovermentController : Behaviour
         // The camera may have changed its framing since the last touch.
         RefreshBounds();
         mountPosition = Transform.Position;
-        if (followMountPositionRoutine != null) StopRoutine(followMountPositionRoutine);
-        followMountPositionRoutine = StartRoutine(FollowMountPosition());
+        if (!chasing)
+        {
+            chasing = true;
+            // The first chase step comes at once, as a routine's first step would.
+            FollowMountPositionStep();
+        }
         if (mountAnimator != null) mountAnimator.Enabled = false;
         beginFly = true;
     }
@@ -156,11 +163,7 @@ public class MountMovermentController : Behaviour
     private void Lift()
     {
         if (!canTouch || !IsActiveAndEnabled || !MountUsable) return;
-        if (onFirstTouch == null && followMountPositionRoutine != null)
-        {
-            StopRoutine(followMountPositionRoutine);
-            followMountPositionRoutine = null;
-        }
+        if (onFirstTouch == null && chasing) chasing = false;
         if (mountAnimator != null) mountAnimator.Enabled = true;
     }
 
@@ -171,7 +174,7 @@ public class MountMovermentController : Behaviour
     // Keys and sticks steer through the same path as a drag: pressing is a touch-down (on the home
     // screen, the first touch that starts the run), holding moves the target point at a steady speed
     // (real time, as a finger moves in real time), letting go is a lift unless a finger is still down.
-    protected override void Update()
+    private void SteerWithKeys()
     {
         var axis = Input.SteerAxis;
         bool held = axis.LengthSquared() > 1e-4f;
@@ -202,32 +205,38 @@ public class MountMovermentController : Behaviour
     /// <summary>Ends steering; the craft's scale eases back to 1.</summary>
     public void StopMoving()
     {
-        if (followMountPositionRoutine == null) return;
-        StopRoutine(followMountPositionRoutine);
-        followMountPositionRoutine = null;
+        if (!chasing) return;
+        chasing = false;
         beginFly = false;
         firstDrag = false;
         Transform.ScaleTo(1f, 1f);
     }
 
-    private IEnumerator FollowMountPosition()
+    // A chase step a frame before the physics step, as the frame's routines take theirs; the frame of
+    // the touch already took its step when the finger came down.
+    protected override void Update()
     {
-        while (true)
+        SteerWithKeys();
+        if (chasing && stepFrame != Time.FrameCount) FollowMountPositionStep();
+    }
+
+    private long stepFrame = -1;
+
+    private void FollowMountPositionStep()
+    {
+        stepFrame = Time.FrameCount;
+        float dt = Time.DeltaTime;
+        if (isSlowedByEnemy || isSlowedByPowerUp) dampTime = 0.25f;
+        else if (firstDrag) dampTime = 0.05f;
+        else if (dampTime > 0.05f) dampTime -= dt;
+        else dampTime = 0.05f;
+        var pos = Transform.Position;
+        var current = new Vector2(pos.X, pos.Y);
+        var target = new Vector2(mountPosition.X, mountPosition.Y);
+        if (Vector2.Distance(current, target) > 0.1f && dt > 0f)
         {
-            float dt = Time.DeltaTime;
-            if (isSlowedByEnemy || isSlowedByPowerUp) dampTime = 0.25f;
-            else if (firstDrag) dampTime = 0.05f;
-            else if (dampTime > 0.05f) dampTime -= dt;
-            else dampTime = 0.05f;
-            var pos = Transform.Position;
-            var current = new Vector2(pos.X, pos.Y);
-            var target = new Vector2(mountPosition.X, mountPosition.Y);
-            if (Vector2.Distance(current, target) > 0.1f && dt > 0f)
-            {
-                var next = SmoothDamp(current, target, ref velocity, dampTime, maxChaseSpeed, dt);
-                Transform.Position = new Vector3(next, 0f);
-            }
-            yield return null;
+            var next = SmoothDamp(current, target, ref velocity, dampTime, maxChaseSpeed, dt);
+            Transform.Position = new Vector3(next, 0f);
         }
     }
 

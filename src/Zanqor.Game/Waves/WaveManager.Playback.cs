@@ -27,9 +27,54 @@ public sealed partial class WaveManager
     /// <summary>Reads the player record and generates the level of the current map level.</summary>
     public void Install() => Install(RunData.WaveInput());
 
+    /// <summary>The most children one death can spawn (the monster table's <c>childrenMax</c>).</summary>
+    public int childrenPerDeathMax = 2;
+
+    private readonly Dictionary<Prefab, int> copiesNeeded = new();
+    private const int Generations = 1;
+
+    /// <summary>
+    /// Makes the "Monsters" pool hold, for every template, the copies the level needs (each monster and
+    /// the children its death can spawn), built and woken, so that deaths in the level do not build or
+    /// wake copies in the middle of play.
+    /// </summary>
+    public void PrewarmMonsterPool()
+    {
+        if (!GameEngine.Current.Pools.Contains(Constant.poolNameMonster)) return;
+        copiesNeeded.Clear();
+        int y = Math.Max(0, childrenPerDeathMax);
+        foreach (var wave in waveInfos)
+            foreach (var r in wave.monsterInfos)
+            {
+                if (r.prefab?.prefab == null) continue;
+                Count(r.prefab.prefab, 1);
+                Prefab? childPrefab = null;
+                for (int i = 0; i < monsterCollections.Count; i++)
+                    if (monsterCollections[i].type == r.prefab.type) { childPrefab = monsterCollections[i].prefab; break; }
+                if (childPrefab == null) continue;
+                // A death's children; by the time they split in turn, copies of the level's earlier
+                // deaths are back in the pool (a level killed as fast as it comes needs no more).
+                int generation = 1;
+                for (int s = Math.Clamp(r.size, 0, 3), depth = 0; s < 3 && depth < Generations; s++, depth++) { generation *= y; Count(childPrefab, generation); }
+            }
+        var pool = GamePools.Get(Constant.poolNameMonster);
+        foreach (var (prefab, need) in copiesNeeded)
+        {
+            int have = pool.ContainsPrefab(prefab) ? pool.GetPrefabPool(prefab).TotalCount : 0;
+            if (need > have) GamePools.Prewarm(Constant.poolNameMonster, prefab, need - have);
+        }
+    }
+
+    private void Count(Prefab prefab, int copies)
+    {
+        copiesNeeded.TryGetValue(prefab, out int n);
+        copiesNeeded[prefab] = n + copies;
+    }
+
     /// <summary>Starts playing the generated level; returns at once.</summary>
     public void CreateWaves()
     {
+        PrewarmMonsterPool();
         StopRoutine(playback);
         playback = StartRoutine(PlayLevel());
     }

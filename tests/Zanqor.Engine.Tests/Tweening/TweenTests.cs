@@ -418,6 +418,38 @@ public class TweenTests
     }
 
     [Fact]
+    public void PathsFlownOneAfterAnotherOnManyTweenObjectsGrowNothingOnceWarm()
+    {
+        var host = NewHost();
+        host.Engine.Tweens.Warm(400);
+        var coins = new GameObject[12];
+        for (int i = 0; i < coins.Length; i++) coins[i] = GameObject.Create("coin", Vector3.Zero);
+        var sparkles = new GameObject[350];
+        for (int i = 0; i < sparkles.Length; i++) sparkles[i] = GameObject.Create("sparkle", Vector3.Zero);
+        var points = new Vector3[2];
+        // A dozen coins in flight at a time, a new flight each frame, while bursts of other tweens of
+        // changing size stir the engine's idle tween objects: the paths land on objects that never
+        // flew one (the first burst, in the warm-up, is the biggest, so no list of the engine grows).
+        void Frame(int f)
+        {
+            var coin = coins[f % coins.Length];
+            points[0] = new Vector3(f % 5, 1f, 0);
+            points[1] = new Vector3(3f, 4f, 0);
+            coin.Transform.PathTo(points, 0.2f, 10);
+            if (f % 40 == 0)
+                for (int i = 0, n = f == 0 ? sparkles.Length : (f * 37) % sparkles.Length; i < n; i++) sparkles[i].Transform.ScaleTo(2f, 0.05f);
+            host.Step();
+        }
+        for (int f = 0; f < 120; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 120; f < 1200; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // And the flights still end where they were sent.
+        host.Run(30);
+        Assert.Equal(new Vector3(3f, 4f, 0), coins[0].Transform.Position);
+    }
+
+    [Fact]
     public void FadesCameraZoomAndRotation()
     {
         var host = NewHost();

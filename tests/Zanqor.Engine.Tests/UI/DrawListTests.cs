@@ -152,6 +152,40 @@ public class DrawListTests
         $"{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}{(int)MathF.Round(c.A * 255):X2}";
 
     [Fact]
+    public void BufferTextHandsItsOwnCharactersToTheHostAndMarksOnlyRealChanges()
+    {
+        var f = new UiFixture(540, 960);
+        var label = UiFixture.Rect("gold", f.Canvas.Transform, Vector2.Zero, new Vector2(300, 80)).GameObject.AddComponent(new BufferText(4));
+        label.FontSize = 40;
+        label.Alignment = TextAnchor.MiddleRight;
+        Assert.False(label.RaycastTarget);
+        label.SetFormatted(1234L);
+        int version = label.Version;
+        label.Set("1234");
+        Assert.Equal(version, label.Version);
+        var it = ItemOf(f.UI.BuildDrawList(), label);
+        Assert.Equal(UIDrawKind.Text, it.Kind);
+        Assert.Null(it.TextRuns);
+        Assert.Equal("1234", new string(it.Chars.Span));
+        Assert.Equal(version, it.CharVersion);
+        Assert.Equal(20f, it.FontSizePixels, 3);
+        Assert.Equal(TextAnchor.MiddleRight, it.Alignment);
+        // More characters than the buffer was made for: it grows and keeps them all.
+        label.SetFormatted(-12.5f, "0.00");
+        Assert.Equal("-12.50", label.Value);
+        Assert.NotEqual(version, label.Version);
+        label.Clear();
+        Assert.Equal(0, label.Length);
+        // Rewriting the characters every frame makes nothing (with a camera, which the canvas looks for).
+        new GameObject("Camera").AddComponent<Camera>();
+        label.SetFormatted(99999L);
+        f.UI.BuildDrawList();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) { label.SetFormatted(99000L + (i % 7)); f.UI.BuildDrawList(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void TextItemCarriesRunsSizeAndColours()
     {
         var f = new UiFixture(540, 960);   // half scale: font sizes halve on screen

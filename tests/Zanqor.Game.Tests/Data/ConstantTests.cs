@@ -26,6 +26,43 @@ public sealed class ConstantTests
     [Fact]
     public void SixtyFourBitAmountsFormatAsFloats() => Assert.Equal("9223Q", Constant.FormatNumber(long.MaxValue));
 
+    // The format as the design writes it, to hold the buffer form to.
+    private static string Reference(float number)
+    {
+        (float t, string s)[] table = { (1e15f, "Q"), (1e12f, "T"), (1e9f, "B"), (1e6f, "M"), (1e3f, "K") };
+        foreach (var (t, suffix) in table)
+            if (MathF.Abs(number) >= t)
+            {
+                float q = number / t;
+                return string.Format(System.Globalization.CultureInfo.InvariantCulture, q > 10f ? "{0:0}{1}" : "{0:0.#}{1}", q, suffix);
+            }
+        return (MathF.Round(number, MidpointRounding.ToEven) + 0f).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void TheBufferFormIsTheCounterTextWithoutGarbage()
+    {
+        Span<char> buffer = stackalloc char[Constant.FormatNumberMaxLength];
+        var rng = new Random(5);
+        for (int i = 0; i < 20_000; i++)
+        {
+            float v = i < 3000 ? i * 7 - 500 : (float)Math.Pow(10, rng.NextDouble() * 24) * (i % 2 == 0 ? 1 : -1);
+            Assert.True(Constant.FormatNumber(v, buffer, out int n));
+            Assert.Equal(Reference(v), new string(buffer[..n]));
+        }
+        foreach (var v in new[] { float.MaxValue, float.MinValue, float.PositiveInfinity, float.NegativeInfinity, float.NaN })
+            Assert.True(Constant.FormatNumber(v, buffer, out _), v.ToString());
+        // Too small a buffer is refused, never overrun.
+        Assert.False(Constant.FormatNumber(1500f, buffer[..2], out int none));
+        Assert.Equal(0, none);
+        Assert.False(Constant.FormatNumber(123456f, buffer[..2], out _));
+        // Warmed up, formatting into the buffer makes nothing.
+        Constant.FormatNumber(12345f, buffer, out _);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) Constant.FormatNumber(i * 37.5f + 990f, buffer, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(2, true)]

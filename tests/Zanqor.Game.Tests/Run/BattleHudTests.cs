@@ -1,4 +1,5 @@
 using Zanqor.Engine;
+using Zanqor.Game.Content;
 using Zanqor.Game.Core;
 using Zanqor.Game.UI.Battle;
 
@@ -54,71 +55,42 @@ public class BattleHudTests
         Assert.Equal(writes + 2, counter.goldWrites);
     }
 
-    [Theory]
-    [InlineData(0L)]
-    [InlineData(7L)]
-    [InlineData(999L)]
-    [InlineData(1000L)]
-    [InlineData(1050L)]
-    [InlineData(9999L)]
-    [InlineData(10_500L)]
-    [InlineData(123_456_789L)]
-    [InlineData(-2500L)]
-    [InlineData(long.MaxValue)]
-    [InlineData(long.MinValue)]
-    public void Counter_digits_are_written_as_the_compact_number_text(long value)
-    {
-        Span<char> buffer = stackalloc char[NumberLabel.MaxChars];
-        Assert.True(NumberText.TryFormat(value, buffer, out int n));
-        Assert.Equal(Zanqor.Game.Data.Constant.FormatNumber(value), new string(buffer[..n]));
-        Assert.True(NumberText.TryFormatPlain(value, buffer, out n));
-        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), new string(buffer[..n]));
-    }
-
     [Fact]
-    public void Counter_digits_match_the_number_text_across_the_range()
-    {
-        Span<char> buffer = stackalloc char[NumberLabel.MaxChars];
-        var rng = new Random(5);
-        for (int i = 0; i < 20_000; i++)
-        {
-            long v = i < 3000 ? i * 7 : (long)Math.Pow(10, rng.NextDouble() * 18);
-            Assert.True(NumberText.TryFormat(v, buffer, out int n));
-            Assert.Equal(Zanqor.Game.Data.Constant.FormatNumber(v), new string(buffer[..n]));
-        }
-        // Too small a buffer is refused, not overrun.
-        Assert.False(NumberText.TryFormat(1500, buffer[..2], out _));
-        Assert.False(NumberText.TryFormatPlain(123456, buffer[..3], out _));
-    }
-
-    [Fact]
-    public void A_counter_label_lays_its_characters_out_in_a_row_and_clears_what_it_no_longer_shows()
+    public void The_counters_show_gold_compactly_and_score_in_full_and_counting_makes_no_garbage()
     {
         var f = new PlayFieldFixture();
-        var rt = RectTransform.Create("Label", f.Gm.Transform);
-        rt.SizeDelta = new System.Numerics.Vector2(300, 60);
-        var label = rt.GameObject.AddComponent<NumberLabel>();
-        label.Install(40, TextAnchor.MiddleLeft, Color.White, 6);
-        label.Set("1234");
-        var cells = rt.GameObject.GetComponentsInChildren<Text>(true);
-        Assert.Equal(6, cells.Length);
-        Assert.Equal("1234", label.Value);
-        Assert.Equal(new[] { "1", "2", "3", "4", " ", " " }, cells.Select(c => c.Value).ToArray());
-        // Each cell starts where the one before ends.
-        for (int i = 1; i < 4; i++)
+        HudBuilder.Build(f.Gm, BattleCanvasBuilder.Build());
+        var counter = f.Gm.collectInfo!;
+        var info = new CollectionInfo { coinValue = 1 };
+        counter.Install(info);
+        counter.GameObject.SetActive(true);
+        f.Host.Run(3);
+        Assert.Equal("0", counter.txtGold!.Value);
+        info.AddCoin(1500);
+        info.score = 1_234_567;
+        f.Host.Step();
+        Assert.Equal("1.5K", counter.txtGold.Value);
+        Assert.Equal("1234567", counter.txtScore!.Value);
+        // The interface hands the host the label's own characters.
+        var list = f.Host.Engine.UI.BuildDrawList();
+        bool found = false;
+        for (int i = 0; i < list.ItemCount; i++)
         {
-            var a = cells[i - 1].RectTransform; var b = cells[i].RectTransform;
-            Assert.Equal(a.AnchoredPosition.X + a.SizeDelta.X, b.AnchoredPosition.X, 3);
+            ref readonly var it = ref list.GetItem(i);
+            if (it.Graphic != counter.txtScore) continue;
+            found = true;
+            Assert.Equal(UIDrawKind.Text, it.Kind);
+            Assert.Null(it.TextRuns);
+            Assert.Equal("1234567", new string(it.Chars.Span));
         }
-        // The same character always shows the same shared text.
-        label.Set("9.9K");
-        Assert.Same(NumberLabel.CharText('9'), cells[0].Value);
-        Assert.Same(cells[0].Value, cells[2].Value);
-        label.Set("12");
-        Assert.Equal(new[] { "1", "2", " ", " ", " ", " " }, cells.Select(c => c.Value).ToArray());
-        // More characters than cells: the label keeps the first ones.
-        label.Set("12345678");
-        Assert.Equal("123456", label.Value);
+        Assert.True(found);
+
+        // Warmed up, gold and score rising every frame (and the draw list built) allocate nothing.
+        for (int i = 0; i < 60; i++) { info.AddCoin(7); info.score += 13; f.Host.Step(); f.Host.Engine.UI.BuildDrawList(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) { info.AddCoin(7); info.score += 13; f.Host.Step(); f.Host.Engine.UI.BuildDrawList(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((1_234_567 + 360 * 13).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.txtScore.Value);
     }
 
     [Fact]

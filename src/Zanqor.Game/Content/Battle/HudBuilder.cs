@@ -6,11 +6,16 @@ using static Zanqor.Game.Content.UiFactory;
 
 namespace Zanqor.Game.Content;
 
-/// <summary>The battle display: the gold and score counters, the level progress bar, the final-wave banner and the pause button.</summary>
+/// <summary>The battle display: the monsters' hit points, the gold and score counters, the level progress bar, the final-wave banner and the pause button.</summary>
 public static class HudBuilder
 {
     public static void Build(GamePlayManager gm, Transform root)
     {
+        // The monsters' hit points first, so that every other part of the display draws over them.
+        var hitPoints = RectTransform.Create("HitPoints", root);
+        hitPoints.StretchToParent();
+        hitPoints.GameObject.AddComponent<HitPointLabels>();
+
         // Gold counter, top left.
         var goldRt = Element("GoldCounter", root, new Vector2(0, 1), new Vector2(40, -40), new Vector2(420, 100), new Vector2(0, 1));
         Img(goldRt, "hud_gold_frame");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zanqor.Engine;
-using Zanqor.Game.UI.Battle;
 
 namespace Zanqor.Game.Content;
 
@@ -35,11 +34,12 @@ public static class UiFactory
         return img;
     }
 
-    /// <summary>A counter that changes often (gold, score): drawn without garbage, starting at "0".</summary>
-    public static NumberLabel Counter(RectTransform rt, float size, int capacity)
+    /// <summary>A counter that changes often (gold, score): its characters are written into its own buffer, starting at "0".</summary>
+    public static BufferText Counter(RectTransform rt, float size, int capacity)
     {
-        var label = rt.GameObject.AddComponent<NumberLabel>();
-        label.Install(size, TextAnchor.MiddleLeft, Color.White, capacity);
+        var label = rt.GameObject.AddComponent(new BufferText(capacity));
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleLeft;
         label.Set("0");
         return label;
     }

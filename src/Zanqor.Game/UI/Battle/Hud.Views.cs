@@ -6,7 +6,7 @@ namespace Zanqor.Game.UI.Battle;
 public sealed partial class CollectInfoController
 {
     public Image? imgGold;
-    public NumberLabel? txtGold, txtScore;
+    public BufferText? txtGold, txtScore;
 
     partial void ShowGold(ReadOnlySpan<char> text) => txtGold?.Set(text);
     partial void ShowScore(ReadOnlySpan<char> text) => txtScore?.Set(text);

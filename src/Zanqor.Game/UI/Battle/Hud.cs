@@ -1,5 +1,7 @@
+using System.Globalization;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
+using Zanqor.Game.Data;
 
 namespace Zanqor.Game.UI.Battle;
 
@@ -9,7 +11,7 @@ public sealed partial class CollectInfoController : Behaviour
     public long gold = -1, score = -1;
     public CollectionInfo? collectionInfo;
     // The labels' characters as last written: counters change many times a second, so no text is made.
-    private readonly char[] goldChars = new char[NumberLabel.MaxChars], scoreChars = new char[NumberLabel.MaxChars];
+    private readonly char[] goldChars = new char[Constant.FormatNumberMaxLength], scoreChars = new char[24];
     private int goldLength, scoreLength;
 
     /// <summary>The labels as last written (made on request).</summary>
@@ -28,14 +30,14 @@ public sealed partial class CollectInfoController : Behaviour
         if (collectionInfo.gold != gold)
         {
             gold = collectionInfo.gold;
-            if (!NumberText.TryFormat(gold, goldChars, out goldLength)) goldLength = 0;
+            if (!Constant.FormatNumber(gold, goldChars, out goldLength)) goldLength = 0;
             goldWrites++;
             ShowGold(goldChars.AsSpan(0, goldLength));
         }
         if (collectionInfo.score != score)
         {
             score = collectionInfo.score;
-            if (!NumberText.TryFormatPlain(score, scoreChars, out scoreLength)) scoreLength = 0;
+            if (!score.TryFormat(scoreChars, out scoreLength, default, CultureInfo.InvariantCulture)) scoreLength = 0;
             ShowScore(scoreChars.AsSpan(0, scoreLength));
         }
     }

@@ -14,7 +14,7 @@ public sealed partial class PanelGameOverController
         if (canvasGroup != null) canvasGroup.Alpha = 1f;
         if (panelResult != null) panelResult.GameObject.SetActive(false);
         if (txtTitle != null) txtTitle.Value = isWin ? "Victory!" : "Defeated";
-        if (txtGold != null) txtGold.Value = NumberText.Format(goldShown);
+        if (txtGold != null) txtGold.Value = Data.Constant.FormatNumber(goldShown);
         if (txtLevel != null) txtLevel.Value = "Level " + levelShown.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (buttonCollectX3 != null)
         {
