@@ -77,6 +77,7 @@ public partial class GamePlayManager
         SetMountCanTouch(false);
         timeScaleManager?.Reset();
         poolManager?.CreatePrefabInPoolFirst();
+        waveManager?.PrepareCopiesForLevel();
         RunData.RefreshEnergyOnHome();
         RunData.SetBackAction(OpenPauseScreen);
     }

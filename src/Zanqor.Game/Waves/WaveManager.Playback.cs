@@ -38,10 +38,24 @@ public sealed partial class WaveManager
     /// the children its death can spawn), built and woken, so that deaths in the level do not build or
     /// wake copies in the middle of play.
     /// </summary>
-    public void PrewarmMonsterPool()
+    public void PrewarmMonsterPool(float margin = 1f, bool anyKind = false)
     {
         if (!GameEngine.Current.Pools.Contains(Constant.poolNameMonster)) return;
         copiesNeeded.Clear();
+        if (anyKind) CountForAnyKind();
+        else CountForThisLevel();
+        var pool = GamePools.Get(Constant.poolNameMonster);
+        foreach (var (prefab, count) in copiesNeeded)
+        {
+            int have = pool.ContainsPrefab(prefab) ? pool.GetPrefabPool(prefab).TotalCount : 0;
+            int need = (int)MathF.Ceiling(count * margin);
+            if (need > have) GamePools.Prewarm(Constant.poolNameMonster, prefab, need - have);
+        }
+    }
+
+    // Each monster of the generated level and the children its death can spawn, by template.
+    private void CountForThisLevel()
+    {
         int y = Math.Max(0, childrenPerDeathMax);
         foreach (var wave in waveInfos)
             foreach (var r in wave.monsterInfos)
@@ -54,15 +68,29 @@ public sealed partial class WaveManager
                 if (childPrefab == null) continue;
                 // A death's children; by the time they split in turn, copies of the level's earlier
                 // deaths are back in the pool (a level killed as fast as it comes needs no more).
-                int generation = 1;
-                for (int s = Math.Clamp(r.size, 0, 3), depth = 0; s < 3 && depth < Generations; s++, depth++) { generation *= y; Count(childPrefab, generation); }
+                Count(childPrefab, ChildrenOf(r.size, y));
             }
-        var pool = GamePools.Get(Constant.poolNameMonster);
-        foreach (var (prefab, need) in copiesNeeded)
+    }
+
+    // The whole level's monsters and children, for every template of the collection (any one kind may be drawn for all).
+    private void CountForAnyKind()
+    {
+        int y = Math.Max(0, childrenPerDeathMax), total = 0;
+        foreach (var wave in waveInfos)
+            foreach (var r in wave.monsterInfos)
+                total += 1 + ChildrenOf(r.size, y);
+        for (int i = 0; i < monsterCollections.Count; i++)
         {
-            int have = pool.ContainsPrefab(prefab) ? pool.GetPrefabPool(prefab).TotalCount : 0;
-            if (need > have) GamePools.Prewarm(Constant.poolNameMonster, prefab, need - have);
+            var prefab = monsterCollections[i].prefab;
+            if (prefab != null) copiesNeeded[prefab] = total;
         }
+    }
+
+    private static int ChildrenOf(int size, int perDeath)
+    {
+        int children = 0, generation = 1;
+        for (int s = Math.Clamp(size, 0, 3), depth = 0; s < 3 && depth < Generations; s++, depth++) { generation *= perDeath; children += generation; }
+        return children;
     }
 
     private void Count(Prefab prefab, int copies)
@@ -70,6 +98,25 @@ public sealed partial class WaveManager
         copiesNeeded.TryGetValue(prefab, out int n);
         copiesNeeded[prefab] = n + copies;
     }
+
+    /// <summary>
+    /// While the scene loads: generates the level the record would play now and builds the monster
+    /// copies it needs, so the run's start (which generates it again from the record as it is then,
+    /// upgrades bought on the home screen included) only tops the pool up, if anything.
+    /// </summary>
+    public void PrepareCopiesForLevel()
+    {
+        Install();
+        // Another generation of the same level draws other kinds and sizes: every kind of the level's
+        // collection gets as many copies as the whole level could need of one kind, with a margin.
+        PrewarmMonsterPool(LoadTimeMargin, anyKind: true);
+    }
+
+    /// <summary>How many more copies than one generation needs are built while the scene loads.</summary>
+    public const float LoadTimeMargin = 1.25f;
+
+    /// <summary>True once the run's level is being played (after the start delay).</summary>
+    public bool IsPlaying => playback is { IsRunning: true };
 
     /// <summary>Starts playing the generated level; returns at once.</summary>
     public void CreateWaves()

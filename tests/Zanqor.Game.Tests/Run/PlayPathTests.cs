@@ -233,3 +233,22 @@ public class KeySteeringTests
         Assert.Equal(GamePlayManager.SubState.pause, gm.currentSubState);
     }
 }
+
+public class RunStartCopiesTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(100)]
+    public void The_scene_load_builds_every_monster_copy_the_run_will_need(int level)
+    {
+        using var s = new GameScenario(autoplay: true, level: level);
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        int Copies() => GameEngine.Current.Pools["Monsters"].PrefabPools.Sum(p => p.TotalCount);
+        int atLoad = Copies();
+        Assert.True(atLoad > 0);
+        Assert.True(s.Host.RunUntil(() => gm.waveManager!.IsPlaying, 900));
+        s.Host.RunSeconds(8f);
+        Assert.Equal(atLoad, Copies());
+    }
+}

@@ -60,7 +60,7 @@ public class WholeRunTests
         // The start delay counts real seconds: a slowed clock does not stretch it.
         Time.TimeScale = 0.5f;
         double started = Time.RealTime;
-        Assert.True(s.Host.RunUntil(() => gm.waveManager!.waveInfos.Count > 0, 600));
+        Assert.True(s.Host.RunUntil(() => gm.waveManager!.IsPlaying, 600));
         Assert.InRange(Time.RealTime - started, GameInformation.Current.startGameDelay - 0.02, GameInformation.Current.startGameDelay + 0.02);
         Time.TimeScale = 1f;
         Assert.Equal(GamePlayManager.PlayCameraSize, Camera.Main.OrthographicSize, 3);
