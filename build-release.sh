@@ -114,7 +114,7 @@ run_step "building the release helper" "$WORK/tool.log" \
 tool() { dotnet "$TOOL_DIR/Zanqor.Release.dll" "$@"; }
 
 ICONS="$WORK/icons"
-tool icons "$ROOT/packaging/zanqor.svg" "$ICONS" || die "drawing the icons from packaging/zanqor.svg failed"
+tool icons "$ROOT/assets/icon.svg" "$ICONS" || die "drawing the icons from assets/icon.svg failed"
 
 # Compiler settings that keep the program's bytes independent of where and when it is built.
 COMMON_PROPS=(

@@ -92,6 +92,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         // Mouse and key events are collected as they arrive, so nothing shorter than a frame is lost.
         HostEvents.Start();
         input.UsesEventQueue = HostEvents.Available;
+        SetWindowIcon();
         if (saved != null && !sizeAsked && !fullscreen)
         {
             var (x, y) = WindowSettings.PlaceOn(HostEvents.Monitors(), saved.X, saved.Y, w, h);
@@ -329,6 +330,38 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         audio?.SetPaused(false);
         if (session?.Player != null) return;
         Replay.HostInput.ApplicationPause(engine, false);
+    }
+
+    /// <summary>The window's icon: the game's own, drawn from assets/icon.svg with the sprites' safe rasteriser.</summary>
+    private void SetWindowIcon()
+    {
+        var assets = options.Game.AssetsDirectory ?? ResourceRegistry.FindAssetsFolder();
+        if (assets == null) return;
+        try
+        {
+            var file = new FileInfo(Path.Combine(assets, "icon.svg"));
+            if (!file.Exists || file.Length <= 0 || file.Length > 1 << 20) return;
+            const int Size = 128;
+            if (!SvgRasteriser.TryRasterise(File.ReadAllBytes(file.FullName), Size, Size, out var pixels, out var problem))
+            {
+                Log.Warning($"The window's icon cannot be drawn: {problem}");
+                return;
+            }
+            // The rasteriser gives premultiplied colour; the window library wants it straight.
+            for (int i = 0; i < pixels.Length; i += 4)
+            {
+                int a = pixels[i + 3];
+                if (a is 0 or 255) continue;
+                pixels[i] = (byte)Math.Min(255, pixels[i] * 255 / a);
+                pixels[i + 1] = (byte)Math.Min(255, pixels[i + 1] * 255 / a);
+                pixels[i + 2] = (byte)Math.Min(255, pixels[i + 2] * 255 / a);
+            }
+            HostEvents.SetWindowIcon(Window.Handle, pixels, Size, Size);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The window's icon cannot be read: {e.Message}");
+        }
     }
 
     // Writes how the window is now, for the next start (windowed size even while full screen).

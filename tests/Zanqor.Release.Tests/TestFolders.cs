@@ -42,7 +42,7 @@ public static class Repository
         }
     }
 
-    public static string Icon => System.IO.Path.Combine(Root, "packaging", "zanqor.svg");
+    public static string Icon => System.IO.Path.Combine(Root, "assets", "icon.svg");
 }
 
 /// <summary>Runs a program to its end and keeps what it printed.</summary>

@@ -231,4 +231,29 @@ public sealed class ProgramSmokeTests : IDisposable
         Assert.True(n > 20, "no craft found in the picture");
         Assert.True(sum / n < image.Width / 3, $"the craft's middle is at x {sum / n} of {image.Width}");
     }
+
+    [NeedsVirtualScreenFact]
+    public void The_window_has_the_games_title_and_icon()
+    {
+        if (DesktopProgram.FindOnPath("xdotool") == null || DesktopProgram.FindOnPath("xprop") == null)
+        {
+            Assert.False(NeedsVirtualScreenFactAttribute.InCi, "CI=true but xdotool or xprop is missing: the window's icon cannot be read");
+            return;
+        }
+        var props = Path.Combine(folder, "props.txt");
+        var script = Path.Combine(folder, "icon.sh");
+        File.WriteAllText(script, $$"""
+            dotnet "$ZANQOR_DLL" --data-dir "{{Path.Combine(folder, "data")}}" --frames 240 --mute &
+            pid=$!
+            w=$(xdotool search --sync --name Zanqor | head -1)
+            sleep 2
+            xprop -id "$w" WM_NAME _NET_WM_ICON | head -c 400 > "{{props}}"
+            wait $pid
+            """);
+        var r = DesktopProgram.Run(Array.Empty<string>(), folder, WindowTimeout, underXvfb: true, script: script);
+        Assert.True(r.ExitCode == 0, Describe(r));
+        var text = File.ReadAllText(props);
+        Assert.Contains("\"Zanqor\"", text);
+        Assert.Contains("Icon (128 x 128)", text);
+    }
 }

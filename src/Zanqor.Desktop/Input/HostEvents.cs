@@ -80,6 +80,34 @@ public static unsafe class HostEvents
         return list;
     }
 
+    /// <summary>
+    /// Gives the window its icon from straight-alpha RGBA pixels (width × height × 4 bytes). False when
+    /// the window library cannot be reached.
+    /// </summary>
+    public static bool SetWindowIcon(IntPtr window, byte[] rgba, int width, int height)
+    {
+        if (library == IntPtr.Zero || window == IntPtr.Zero || rgba.Length != width * height * 4) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(library, "SDL_CreateRGBSurfaceWithFormatFrom", out var create)
+                || !NativeLibrary.TryGetExport(library, "SDL_SetWindowIcon", out var setIcon)
+                || !NativeLibrary.TryGetExport(library, "SDL_FreeSurface", out var free)) return false;
+            const uint PixelFormatAbgr8888 = 0x16762004; // bytes R, G, B, A in memory on little-endian machines
+            fixed (byte* pixels = rgba)
+            {
+                var surface = ((delegate* unmanaged[Cdecl]<void*, int, int, int, int, uint, IntPtr>)create)(pixels, width, height, 32, width * 4, PixelFormatAbgr8888);
+                if (surface == IntPtr.Zero) return false;
+                ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)setIcon)(window, surface);
+                ((delegate* unmanaged[Cdecl]<IntPtr, void>)free)(surface);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     private static bool TryLoadLibrary(out IntPtr lib)
     {
         string[] names = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" }
