@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Zanqor.Desktop.Input;
 
 /// <summary>What a host input event was.</summary>
-public enum HostEventKind : byte { PointerDown, PointerMove, PointerUp, KeyDown }
+public enum HostEventKind : byte { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp }
 
 /// <summary>One input event of the window system, in window pixels (origin upper left).</summary>
 public struct HostEvent
@@ -11,6 +11,8 @@ public struct HostEvent
     public HostEventKind Kind;
     /// <summary>Pointer button (1 left, 4 the first side button) or key code (<see cref="HostEvents.KeyEscape"/>, ...).</summary>
     public int Code;
+    /// <summary>For keys: a shift key was held.</summary>
+    public bool Shift;
     public int X, Y;
 }
 
@@ -22,10 +24,11 @@ public struct HostEvent
 /// </summary>
 public static unsafe class HostEvents
 {
-    public const int KeyEscape = 41, KeyF11 = 68, KeyP = 19; // key positions (scancodes) of the window library
+    public const int KeyEscape = 41, KeyF11 = 68, KeyP = 19, KeyTab = 43, KeyReturn = 40, KeySpace = 44, KeyPadEnter = 88,
+        KeyRight = 79, KeyLeft = 80, KeyDown = 81, KeyUp = 82; // key positions (scancodes) of the window library
     public const int ButtonLeft = 1, ButtonSide = 4;
 
-    private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, KeyDownEvent = 0x300;
+    private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, KeyDownEvent = 0x300, KeyUpEvent = 0x301;
     private const uint TouchMouseId = 0xFFFFFFFF; // mouse events the system made from touches (the touch path has those)
     private const int Capacity = 512;
 
@@ -149,7 +152,10 @@ public static unsafe class HostEvents
                     break;
                 case KeyDownEvent:
                     if (p[13] != 0) break; // a key held down repeating
-                    Add(new HostEvent { Kind = HostEventKind.KeyDown, Code = *(int*)(p + 16) });
+                    Add(new HostEvent { Kind = HostEventKind.KeyDown, Code = *(int*)(p + 16), Shift = (*(ushort*)(p + 24) & 0x0003) != 0 });
+                    break;
+                case KeyUpEvent:
+                    Add(new HostEvent { Kind = HostEventKind.KeyUp, Code = *(int*)(p + 16) });
                     break;
             }
         }

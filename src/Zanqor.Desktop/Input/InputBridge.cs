@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Zanqor.Desktop.Rendering;
 using Zanqor.Desktop.Replay;
+using Zanqor.Engine;
 
 namespace Zanqor.Desktop.Input;
 
@@ -20,7 +21,8 @@ public sealed class InputBridge
     private readonly System.Numerics.Vector2[] touchLast = new System.Numerics.Vector2[MaxTouches];
     private bool mouseDown;
     private System.Numerics.Vector2 mouseLast;
-    private bool escapeWas, xButtonWas, padBackWas, padStartWas, f11Was, pWas;
+    private bool escapeWas, xButtonWas, padBackWas, padStartWas, padAWas, f11Was, pWas, tabWas, enterWas;
+    private int padDirectionWas;
 
     public InputBridge()
     {
@@ -41,7 +43,8 @@ public sealed class InputBridge
         if (UsesEventQueue) DrainQueue(view, windowActive, touching);
         else SampleMouseAndKeys(view, windowActive, touching);
 
-        bool padBack = false, padStart = false;
+        bool padBack = false, padStart = false, padA = false;
+        int padDirection = 0; // 1 up, 2 down, 3 left, 4 right
         var stick = System.Numerics.Vector2.Zero;
         try
         {
@@ -50,21 +53,36 @@ public sealed class InputBridge
             {
                 padBack = pad.Buttons.Back == ButtonState.Pressed || pad.Buttons.B == ButtonState.Pressed;
                 padStart = pad.Buttons.Start == ButtonState.Pressed;
+                padA = pad.Buttons.A == ButtonState.Pressed;
+                padDirection = pad.DPad.Up == ButtonState.Pressed ? 1 : pad.DPad.Down == ButtonState.Pressed ? 2
+                    : pad.DPad.Left == ButtonState.Pressed ? 3 : pad.DPad.Right == ButtonState.Pressed ? 4 : 0;
                 var l = pad.ThumbSticks.Left;
                 stick = new System.Numerics.Vector2(l.X, l.Y);
-                if (pad.DPad.Left == ButtonState.Pressed) stick.X -= 1f;
-                if (pad.DPad.Right == ButtonState.Pressed) stick.X += 1f;
-                if (pad.DPad.Down == ButtonState.Pressed) stick.Y -= 1f;
-                if (pad.DPad.Up == ButtonState.Pressed) stick.Y += 1f;
+                // The d-pad steers, unless the interface's focus shows: then it moves the focus.
+                if (!HostInput.FocusVisible)
+                {
+                    if (pad.DPad.Left == ButtonState.Pressed) stick.X -= 1f;
+                    if (pad.DPad.Right == ButtonState.Pressed) stick.X += 1f;
+                    if (pad.DPad.Down == ButtonState.Pressed) stick.Y -= 1f;
+                    if (pad.DPad.Up == ButtonState.Pressed) stick.Y += 1f;
+                }
             }
         }
         catch (Exception) { /* no gamepad support on this system */ }
         if (windowActive && padBack && !padBackWas) HostInput.BackKey();
         if (windowActive && padStart && !padStartWas) HostInput.PauseKey();
+        if (windowActive && padA != padAWas) HostInput.Navigate(padA ? NavigationCommand.ConfirmDown : NavigationCommand.ConfirmUp);
+        if (windowActive && padDirection != 0 && padDirection != padDirectionWas && HostInput.FocusVisible)
+            HostInput.Navigate(padDirection switch { 1 => NavigationCommand.Up, 2 => NavigationCommand.Down, 3 => NavigationCommand.Left, _ => NavigationCommand.Right });
         padBackWas = padBack;
         padStartWas = padStart;
+        padAWas = padA;
+        padDirectionWas = padDirection;
 
-        var steer = windowActive ? SteerOf(Keyboard.GetState(), stick) : System.Numerics.Vector2.Zero;
+        // While the interface's focus shows, the keys move it and only the stick steers.
+        var steer = !windowActive ? System.Numerics.Vector2.Zero
+            : HostInput.FocusVisible ? SteerOf(default, stick)
+            : SteerOf(Keyboard.GetState(), stick);
         HostInput.Steer(steer);
     }
 
@@ -111,11 +129,28 @@ public sealed class InputBridge
                     if (e.Code == HostEvents.KeyEscape) HostInput.BackKey();
                     else if (e.Code == HostEvents.KeyP) HostInput.PauseKey();
                     else if (e.Code == HostEvents.KeyF11) FullscreenToggleRequested = true;
+                    else if (e.Code == HostEvents.KeyTab) HostInput.Navigate(e.Shift ? NavigationCommand.Previous : NavigationCommand.Next);
+                    else if (IsConfirmKey(e.Code)) HostInput.Navigate(NavigationCommand.ConfirmDown);
+                    else if (HostInput.FocusVisible && ArrowCommand(e.Code) is NavigationCommand arrow) HostInput.Navigate(arrow);
+                    break;
+                case HostEventKind.KeyUp:
+                    if (IsConfirmKey(e.Code)) HostInput.Navigate(NavigationCommand.ConfirmUp);
                     break;
             }
         }
         if (touching && mouseDown) { HostInput.FingerUp(0, mouseLast); mouseDown = false; }
     }
+
+    private static bool IsConfirmKey(int code) => code is HostEvents.KeyReturn or HostEvents.KeySpace or HostEvents.KeyPadEnter;
+
+    private static NavigationCommand? ArrowCommand(int code) => code switch
+    {
+        HostEvents.KeyUp => NavigationCommand.Up,
+        HostEvents.KeyDown => NavigationCommand.Down,
+        HostEvents.KeyLeft => NavigationCommand.Left,
+        HostEvents.KeyRight => NavigationCommand.Right,
+        _ => null,
+    };
 
     // Without the event queue: the mouse and keys as they are at this frame.
     private void SampleMouseAndKeys(GameView view, bool windowActive, bool touching)
@@ -153,6 +188,13 @@ public sealed class InputBridge
         bool escape = keys.IsKeyDown(Keys.Escape);
         bool f11 = keys.IsKeyDown(Keys.F11);
         bool p = keys.IsKeyDown(Keys.P);
+        bool tab = keys.IsKeyDown(Keys.Tab);
+        bool enter = keys.IsKeyDown(Keys.Enter) || keys.IsKeyDown(Keys.Space);
+        if (windowActive && tab && !tabWas)
+            HostInput.Navigate(keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift) ? NavigationCommand.Previous : NavigationCommand.Next);
+        if (windowActive && enter != enterWas) HostInput.Navigate(enter ? NavigationCommand.ConfirmDown : NavigationCommand.ConfirmUp);
+        tabWas = tab;
+        enterWas = enter;
         if (windowActive && ((escape && !escapeWas) || (xButton && !xButtonWas))) HostInput.BackKey();
         if (windowActive && p && !pWas) HostInput.PauseKey();
         pWas = p;

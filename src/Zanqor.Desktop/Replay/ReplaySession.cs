@@ -88,6 +88,7 @@ public sealed class ReplayPlayer
                 case TapeKind.FingerUp: EInput.PushFingerUp(e.Index, p); break;
                 case TapeKind.BackKey: EInput.PushBackKey(); break;
                 case TapeKind.PauseKey: EInput.PushPauseKey(); break;
+                case TapeKind.Navigate: engine.UI.Focus.Push((NavigationCommand)e.Index); break;
                 case TapeKind.Steer: EInput.PushSteer(p); break;
                 case TapeKind.Pause: engine.SendApplicationPause(true); break;
                 case TapeKind.Resume: engine.SendApplicationPause(false); break;
@@ -110,6 +111,16 @@ public static class HostInput
     public static void FingerUp(int index, Vector2 p) { EInput.PushFingerUp(index, p); Recorder?.Add(TapeKind.FingerUp, index, p); }
     public static void BackKey() { EInput.PushBackKey(); Recorder?.Add(TapeKind.BackKey, 0, default); }
     public static void PauseKey() { EInput.PushPauseKey(); Recorder?.Add(TapeKind.PauseKey, 0, default); }
+
+    public static void Navigate(NavigationCommand command)
+    {
+        if (!GameEngine.HasCurrent) return;
+        GameEngine.Current.UI.Focus.Push(command);
+        Recorder?.Add(TapeKind.Navigate, (int)command, default);
+    }
+
+    /// <summary>Whether the interface's focus shows (arrows then move it instead of steering).</summary>
+    public static bool FocusVisible => GameEngine.HasCurrent && GameEngine.Current.UI.Focus.Visible;
     public static void Steer(Vector2 axis) { EInput.PushSteer(axis); Recorder?.Add(TapeKind.Steer, 0, axis); }
 
     public static void ApplicationPause(GameEngine engine, bool paused)

@@ -5,7 +5,7 @@ using System.Text;
 namespace Zanqor.Desktop.Replay;
 
 /// <summary>What one recorded host event was.</summary>
-public enum TapeKind : byte { FingerDown, FingerMove, FingerUp, BackKey, Steer, Pause, Resume, ScreenSize, PauseKey }
+public enum TapeKind : byte { FingerDown, FingerMove, FingerUp, BackKey, Steer, Pause, Resume, ScreenSize, PauseKey, Navigate }
 
 /// <summary>One host event, applied just before the frame it belongs to.</summary>
 public readonly record struct TapeEvent(long Frame, TapeKind Kind, int Index, float X, float Y);
@@ -99,13 +99,13 @@ public sealed class ReplayTape
     private static char KindChar(TapeKind k) => k switch
     {
         TapeKind.FingerDown => 'D', TapeKind.FingerMove => 'M', TapeKind.FingerUp => 'U', TapeKind.BackKey => 'B',
-        TapeKind.Steer => 'S', TapeKind.Pause => 'P', TapeKind.Resume => 'R', TapeKind.PauseKey => 'K', _ => 'Z',
+        TapeKind.Steer => 'S', TapeKind.Pause => 'P', TapeKind.Resume => 'R', TapeKind.PauseKey => 'K', TapeKind.Navigate => 'N', _ => 'Z',
     };
 
     private static TapeKind? KindOf(string s) => s switch
     {
         "D" => TapeKind.FingerDown, "M" => TapeKind.FingerMove, "U" => TapeKind.FingerUp, "B" => TapeKind.BackKey,
-        "S" => TapeKind.Steer, "P" => TapeKind.Pause, "R" => TapeKind.Resume, "Z" => TapeKind.ScreenSize, "K" => TapeKind.PauseKey, _ => null,
+        "S" => TapeKind.Steer, "P" => TapeKind.Pause, "R" => TapeKind.Resume, "Z" => TapeKind.ScreenSize, "K" => TapeKind.PauseKey, "N" => TapeKind.Navigate, _ => null,
     };
 
     /// <summary>Reads a tape; a broken file, or one from another version of the game, is refused with the reason.</summary>

@@ -95,7 +95,9 @@ public sealed class GameEngine
             catch (Exception e) { Log.Exception(e, "Main-thread action failed"); }
         }
 
+        UI.Focus.ProcessCommands();
         Input.BeginFrame();
+        if (Input.FrameHasPointer) UI.Focus.PointerUsed();
         UI.ProcessInput();
         Input.DispatchFrame();
 

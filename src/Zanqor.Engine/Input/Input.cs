@@ -52,6 +52,16 @@ public static class Input
     /// <summary>The pause key (P, a gamepad's Start) was pressed.</summary>
     public static event Action? PauseKey;
 
+    /// <summary>True when this frame has an event of a real finger or the mouse (not the keys' press).</summary>
+    public static bool FrameHasPointer
+    {
+        get
+        {
+            for (int i = 0; i < frame.Count; i++) if (frame[i].Index != FocusNavigator.KeyFingerIndex) return true;
+            return false;
+        }
+    }
+
     /// <summary>This frame's finger events after the interface has marked them.</summary>
     public static IReadOnlyList<FingerEvent> FrameEvents => frame;
     public static IReadOnlyList<Finger> Fingers => fingerList;

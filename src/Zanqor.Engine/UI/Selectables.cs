@@ -75,7 +75,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected internal override void Awake() => _ = TargetGraphic;
 
-    protected internal override void OnDisable() => Release();
+    protected internal override void OnEnable() => GameEngine.Current.UI.Focus.Register(this);
+
+    protected internal override void OnDisable()
+    {
+        Release();
+        if (GameEngine.HasCurrent) GameEngine.Current.UI.Focus.Unregister(this);
+    }
 
     public virtual void OnPointerDown(PointerEventData e)
     {
@@ -170,7 +176,7 @@ public class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void OnEnable() => UpdateGraphic();
+    protected internal override void OnEnable() { base.OnEnable(); UpdateGraphic(); }
 
     private void Set(bool value, bool notify)
     {
@@ -299,7 +305,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    protected internal override void OnEnable() => UpdateVisuals();
+    protected internal override void OnEnable() { base.OnEnable(); UpdateVisuals(); }
 
     private void UpdateVisuals()
     {

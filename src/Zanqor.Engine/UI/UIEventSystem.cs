@@ -38,7 +38,10 @@ public sealed class UIEventSystem
     private bool dirty = true;
     private bool canvasAcceptsTouches;
 
-    internal UIEventSystem() { }
+    internal UIEventSystem() => Focus = new FocusNavigator(this);
+
+    /// <summary>Keyboard and gamepad focus over the controls.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>Pixels a finger must move before a press turns into a drag (and no longer clicks).</summary>
     public float DragThresholdPixels { get; set; } = 10f;

@@ -33,6 +33,7 @@ public static class GamePlayScene
         PausePanelBuilder.Build(gm, canvas);
         GameOverPanelBuilder.Build(gm, canvas);
         SaveProblemPanelBuilder.Build(canvas);
+        FocusRingBuilder.Build(canvas);
 
         if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>();
         StressSwarm.AddIfAsked();

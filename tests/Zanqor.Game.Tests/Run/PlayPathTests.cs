@@ -252,3 +252,58 @@ public class RunStartCopiesTests
         Assert.Equal(atLoad, Copies());
     }
 }
+
+public class KeyboardFocusTests
+{
+    private static void Nav(GameScenario s, NavigationCommand c)
+    {
+        GameEngine.Current.UI.Focus.Push(c);
+        s.Host.Step();
+    }
+
+    private static string? FocusedLabel() =>
+        GameEngine.Current.UI.Focus.Focused?.GameObject.GetComponentInChildren<Text>()?.Value;
+
+    [Fact]
+    public void The_pause_screen_opens_and_closes_with_keys_alone_and_the_focus_stays_inside_it()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = s.Gm!;
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        Input.PushSteer(new Vector2(1, 0));   // a held key starts the run
+        Assert.True(s.Host.RunUntil(() => gm.currentState == GamePlayManager.State.play, 60));
+        Input.PushSteer(Vector2.Zero);
+        s.Host.RunSeconds(1.5f);
+        var focus = GameEngine.Current.UI.Focus;
+        Nav(s, NavigationCommand.Next);        // shows the focus, on the only control of the run: pause
+        Assert.True(focus.Visible);
+        Assert.Same(gm.btnPause!.GetComponent<Button>(), focus.Focused);
+        Nav(s, NavigationCommand.ConfirmDown);
+        Nav(s, NavigationCommand.ConfirmUp);
+        Assert.Equal(GamePlayManager.SubState.pause, gm.currentSubState);
+        // Behind the pause screen nothing can be reached: its two buttons are the whole order.
+        Nav(s, NavigationCommand.Next);
+        Assert.Equal(new[] { "Resume", "Quit" }, focus.Candidates.Select(c => c.GetComponentInChildren<Text>()!.Value));
+        Assert.Equal("Resume", FocusedLabel());
+        Nav(s, NavigationCommand.Down);
+        Assert.Equal("Quit", FocusedLabel());
+        Nav(s, NavigationCommand.Up);
+        Assert.Equal("Resume", FocusedLabel());
+        Nav(s, NavigationCommand.ConfirmDown);
+        Nav(s, NavigationCommand.ConfirmUp);
+        Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+        // The closed panel's button is gone: the focus goes back to the pause button, ring and all.
+        s.Host.Step();
+        Assert.Same(gm.btnPause!.GetComponent<Button>(), focus.Focused);
+        // The ring sits on the focused control while the focus shows, and a finger hides it.
+        var ring = GameObject.Find("FocusRing")!.GetComponent<Zanqor.Game.UI.Focus.FocusRing>()!.ring!.GameObject;
+        Assert.True(ring.ActiveInHierarchy);
+        var c = new Vector2(Screen.Width / 2f, Screen.Height * 0.3f);
+        Input.PushFingerDown(0, c);
+        s.Host.Step();
+        Input.PushFingerUp(0, c);
+        s.Host.Step();
+        Assert.False(focus.Visible);
+        Assert.False(ring.ActiveInHierarchy);
+    }
+}
