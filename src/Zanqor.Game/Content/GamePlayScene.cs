@@ -32,6 +32,7 @@ public static class GamePlayScene
         HomeBuilder.Build(gm, canvas);
         PausePanelBuilder.Build(gm, canvas);
         GameOverPanelBuilder.Build(gm, canvas);
+        PopupBuilder.Build(canvas);
 
         if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>();
         StressSwarm.AddIfAsked();

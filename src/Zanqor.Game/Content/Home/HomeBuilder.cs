@@ -6,28 +6,109 @@ using static Zanqor.Game.Content.UiFactory;
 
 namespace Zanqor.Game.Content;
 
-/// <summary>The home screen: the level and the energy at the top, the idle gold waiting, "Drag to start" above the craft.</summary>
+/// <summary>
+/// The home screen: gold, diamonds and energy along the top, the idle-gold button and the menu button
+/// under them, the level to play, "Drag to start" above the craft, and the upgrade panel with its tabs
+/// along the bottom (built by <see cref="HomeUpgradePanelBuilder"/>).
+/// </summary>
 public static class HomeBuilder
 {
-    public static void Build(GamePlayManager gm, Transform root)
+    public static PanelHomeController Build(GamePlayManager gm, Transform root)
     {
         var homeRt = RectTransform.Create("PanelHome", root);
         homeRt.StretchToParent();
+        var homeGroup = homeRt.GameObject.AddComponent<CanvasGroup>();
+
         var hintRt = Element("Hint", homeRt.Transform, new Vector2(0.5f, 0), new Vector2(0, 820), new Vector2(900, 140), new Vector2(0.5f, 0));
         var homeText = Txt(hintRt, HomeHint.TextDragToStart, 72, TextAnchor.MiddleCenter);
         homeText.RaycastTarget = false;
-        var levelRt = Element("Level", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(900, 120), new Vector2(0.5f, 1));
+        var hintGroup = hintRt.GameObject.AddComponent<CanvasGroup>();
+        hintGroup.BlocksRaycasts = false;
+        var levelRt = Element("Level", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(600, 120), new Vector2(0.5f, 1));
         var homeLevel = Txt(levelRt, "", 88, TextAnchor.MiddleCenter);
         homeLevel.RaycastTarget = false;
         var energyRt = Element("Energy", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(1000, 90), new Vector2(0.5f, 1));
         var homeEnergy = Txt(energyRt, "", 50, TextAnchor.MiddleCenter);
         homeEnergy.RaycastTarget = false;
-        var idleRt = Element("IdleGold", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(1000, 80), new Vector2(0.5f, 1));
-        var homeIdle = Txt(idleRt, "", 44, TextAnchor.MiddleCenter);
-        homeIdle.RaycastTarget = false;
-        homeIdle.Color = new Color(1f, 0.85f, 0.35f, 1f);
-        homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, homeLevel, homeEnergy, homeIdle);
+        homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, null, homeEnergy);
+
+        var home = homeRt.GameObject.AddComponent<PanelHomeController>();
+        home.canvasGroup = homeGroup;
+        home.txtSlideToPlay = hintGroup;
+        home.txtLevel = homeLevel;
+        home.levelScrollerController = levelRt.GameObject;
+        (home.imgGold, home.txtGold) = Counter(homeRt.Transform, "Gold", "coin", -350);
+        (home.imgDiamond, home.txtDiamond) = Counter(homeRt.Transform, "Diamond", "diamond", 0);
+        (home.imgStamina, home.txtStamina) = Counter(homeRt.Transform, "Energy", "energy", 350);
+
+        // The idle-gold button fills as the next step of idle income accrues.
+        var idleRt = Element("IdleCoin", homeRt.Transform, new Vector2(0, 1), new Vector2(40, -170), new Vector2(170, 170), new Vector2(0, 1));
+        var fill = Img(Element("Progress", idleRt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 170), new Vector2(0.5f, 0.5f)), "ui_round");
+        fill.Color = new Color(1f, 0.8f, 0.2f, 0.55f);
+        fill.MakeFilled(FillMethod.Radial360);
+        fill.FillOrigin = FillOrigin.Top;
+        fill.RaycastTarget = false;
+        var idleImg = Img(Element("Icon", idleRt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), new Vector2(0.5f, 0.5f)), "ui_idle_coin");
+        var idleButton = idleRt.GameObject.AddComponent<Button>();
+        idleButton.TargetGraphic = idleImg;
+        idleButton.OnClick.AddListener(home.OnIdleCoinClicked);
+        var idleValue = Txt(Element("Value", idleRt.Transform, new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(260, 60), new Vector2(0.5f, 0.5f)), "0", 44, TextAnchor.MiddleCenter);
+        idleValue.RaycastTarget = false;
+        idleValue.Color = new Color(1f, 0.86f, 0.35f, 1f);
+        home.idleCoinContainer = idleRt.GameObject;
+        home.imgIdleCoinProgress = fill;
+        home.txtIdleCoinValue = idleValue;
+        home.coinFlyEffectPrefab = gm.itemManager?.itemCoinPrefab;
+
+        var menuRt = Element("Menu", homeRt.Transform, new Vector2(1, 1), new Vector2(-40, -180), new Vector2(130, 130), new Vector2(1, 1));
+        var menuImg = Img(menuRt, "ui_menu");
+        var menu = menuRt.GameObject.AddComponent<Button>();
+        menu.TargetGraphic = menuImg;
+        menu.OnClick.AddListener(home.OnButtonHamburgerMenuClicked);
+        home.buttonConfiguration = menu;
+
+        var notifierRt = Element("NewMount", homeRt.Transform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(520, 70), new Vector2(0.5f, 0));
+        var notifier = Txt(notifierRt, "New mount unlocked!", 44, TextAnchor.MiddleCenter);
+        notifier.RaycastTarget = false;
+        notifier.Color = new Color(1f, 0.85f, 0.3f, 1f);
+        home.newMountUnlockedNotifier = notifierRt.GameObject;
+        notifierRt.GameObject.SetActive(false);
+
+        HomeUpgradePanelBuilder.Build(home, homeRt.Transform);
+        BuildBadges(root);
+
         gm.panelHome = homeRt.GameObject;
         homeRt.GameObject.SetActive(false);
+        return home;
+    }
+
+    // A counter of the top bar: its frame, its icon and its number.
+    private static (Image icon, Text value) Counter(Transform parent, string name, string sprite, float x)
+    {
+        var rt = Element(name, parent, new Vector2(0.5f, 1), new Vector2(x, -40), new Vector2(320, 96), new Vector2(0.5f, 1));
+        Img(rt, "hud_gold_frame").RaycastTarget = false;
+        var icon = Img(Element("Icon", rt.Transform, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(84, 84), new Vector2(0, 0.5f)), sprite);
+        icon.RaycastTarget = false;
+        var value = Txt(Element("Value", rt.Transform, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(206, 80), new Vector2(0, 0.5f)), "0", 48, TextAnchor.MiddleLeft);
+        value.RaycastTarget = false;
+        return (icon, value);
+    }
+
+    private static void BuildBadges(Transform root)
+    {
+        var go = new GameObject("NoticeBadgeManager", root);
+        var badges = go.AddComponent<NoticeBadgeManager>();
+        badges.defaultAnchoredPosition = new Vector3(-14f, -14f, 0f);
+        badges.badgePrefab = new Prefab("NoticeBadge", () =>
+        {
+            var rt = RectTransform.Create("NoticeBadge");
+            rt.SetAnchorsAndPivot(new Vector2(1, 1), new Vector2(0.5f, 0.5f));
+            rt.SizeDelta = new Vector2(52, 52);
+            var img = rt.GameObject.AddComponent<Image>();
+            img.SetSprite("ui_badge");
+            img.RaycastTarget = false;
+            rt.GameObject.AddComponent<NoticeBadgeController>();
+            return rt.GameObject;
+        });
     }
 }

@@ -20,7 +20,7 @@ public sealed class HomeHint : Behaviour
     private float refreshTime;
     private Action? onShort;
 
-    public void Install(Text hint, Text level, Text energy, Text? idleGold = null)
+    public void Install(Text hint, Text? level, Text energy, Text? idleGold = null)
     {
         this.hint = hint;
         this.level = level;
