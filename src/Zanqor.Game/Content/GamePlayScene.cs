@@ -29,9 +29,10 @@ public static class GamePlayScene
 
         var canvas = BattleCanvasBuilder.Build();
         HudBuilder.Build(gm, canvas);
-        HomeBuilder.Build(gm, canvas);
+        var home = HomeBuilder.Build(gm, canvas);
         PausePanelBuilder.Build(gm, canvas);
         GameOverPanelBuilder.Build(gm, canvas);
+        HomeEnergyPanelsBuilder.Build(gm, home, canvas);
         PopupBuilder.Build(canvas);
 
         if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>();

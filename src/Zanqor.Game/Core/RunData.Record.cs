@@ -89,8 +89,13 @@ public static partial class RunData
     public static bool TryPayRun()
     {
         Record.staminaInfo.UpdateStamina(null);
-        return Record.staminaInfo.RemoveStamina();
+        if (!Record.staminaInfo.RemoveStamina()) return false;
+        RunPaid?.Invoke();
+        return true;
     }
+
+    /// <summary>Raised when the energy of a run has been paid.</summary>
+    public static event Action? RunPaid;
 
     public static int Energy => (int)Record.staminaInfo.GetStamina();
 

@@ -27,10 +27,11 @@ public static class HomeBuilder
         var levelRt = Element("Level", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(600, 120), new Vector2(0.5f, 1));
         var homeLevel = Txt(levelRt, "", 88, TextAnchor.MiddleCenter);
         homeLevel.RaycastTarget = false;
-        var energyRt = Element("Energy", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(1000, 90), new Vector2(0.5f, 1));
-        var homeEnergy = Txt(energyRt, "", 50, TextAnchor.MiddleCenter);
-        homeEnergy.RaycastTarget = false;
-        homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, null, homeEnergy);
+        var countdownRt = Element("EnergyCountdown", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(350, -142), new Vector2(300, 50), new Vector2(0.5f, 1));
+        var countdown = countdownRt.GameObject.AddComponent<Zanqor.Game.UI.Battle.NumberLabel>();
+        countdown.Install(34, TextAnchor.MiddleCenter, new Color(0.75f, 0.9f, 1f, 1f), 16);
+        countdown.Set(System.ReadOnlySpan<char>.Empty);
+        homeRt.GameObject.AddComponent<HomeHint>().Install(homeText, countdown);
 
         var home = homeRt.GameObject.AddComponent<PanelHomeController>();
         home.canvasGroup = homeGroup;
