@@ -161,6 +161,9 @@ public static partial class RunData
     public const float BackKeyGuardSeconds = 0.2f;
     private static double lastBackPress = double.NegativeInfinity;
 
+    /// <summary>True while the back key must be ignored (the loading overlay of a purchase shows).</summary>
+    public static Func<bool>? BackKeyHeld { get; set; }
+
     /// <summary>Forgets the most recent back-key action, if there is one.</summary>
     public static void RemoveLastBackAction()
     {
@@ -174,6 +177,7 @@ public static partial class RunData
     public static bool PressBack()
     {
         if (backActions.Count == 0) return false;
+        if (BackKeyHeld != null && BackKeyHeld()) return false;
         double now = Time.RealTime;
         if (now - lastBackPress < BackKeyGuardSeconds) return false;
         lastBackPress = now;

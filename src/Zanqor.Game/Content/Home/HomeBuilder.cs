@@ -66,6 +66,7 @@ public static class HomeBuilder
         var menu = menuRt.GameObject.AddComponent<Button>();
         menu.TargetGraphic = menuImg;
         menu.OnClick.AddListener(home.OnButtonHamburgerMenuClicked);
+        menuRt.GameObject.AddComponent<Zanqor.Game.Audio.PlayUIButtonSound>();
         home.buttonConfiguration = menu;
 
         var notifierRt = Element("NewMount", homeRt.Transform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(520, 70), new Vector2(0.5f, 0));

@@ -35,9 +35,9 @@ public static class HomeEnergyPanelsBuilder
 
         var idle = Panel<PanelIdleRewardController>("PanelIdleReward", root, "Idle gold", out var idleContent);
         idle.textCollect = Line(idleContent, "Collect", 0, 110, 72);
-        var collect = ButtonWithLabel(idleContent, "Collect", "ui_button_green", new Vector2(0, -20), idle.OnButtonCollectClicked);
+        var collect = Clicky(idleContent, "Collect", "ui_button_green", new Vector2(0, -20), idle.OnButtonCollectClicked);
         idle.textCollectX3 = Line(idleContent, "CollectX3", 0, -150, 56);
-        idle.btnCollectX3 = ButtonWithLabel(idleContent, "Collect x3", "ui_button_orange", new Vector2(0, -280), idle.OnButtonCollectX3Clicked);
+        idle.btnCollectX3 = Clicky(idleContent, "Collect x3", "ui_button_orange", new Vector2(0, -280), idle.OnButtonCollectX3Clicked);
         idle.btnCollectX3.ClickedWhileDisabled.AddListener(idle.OnButtonCollectX3ClickedOnDisabled);
         home.showIdleReward = idle.Show;
 
@@ -47,9 +47,9 @@ public static class HomeEnergyPanelsBuilder
         Img(Element("EnergyIcon", energyContent, new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(80, 80), new Vector2(0.5f, 0.5f)), "energy").RaycastTarget = false;
         energy.txtDiamond = d;
         energy.txtEnergyFromExchangeDiamond = Line(energyContent, "Energy", 90, 110, 60);
-        energy.btnExchangeDiamond = ButtonWithLabel(energyContent, "Refill", "ui_button_blue", new Vector2(0, -20), energy.OnExchangeClicked);
+        energy.btnExchangeDiamond = Clicky(energyContent, "Refill", "ui_button_blue", new Vector2(0, -20), energy.OnExchangeClicked);
         energy.txtEnergyFromWatchAds = Line(energyContent, "VideoEnergy", 0, -150, 56);
-        energy.btnWatch = ButtonWithLabel(energyContent, "Watch video", "ui_button_orange", new Vector2(0, -280), energy.OnWatchClicked);
+        energy.btnWatch = Clicky(energyContent, "Watch video", "ui_button_orange", new Vector2(0, -280), energy.OnWatchClicked);
         energy.flyEffectPrefab = EnergyIcon();
         energy.Listen();
 
@@ -146,15 +146,23 @@ public static class HomeEnergyPanelsBuilder
         panel.increaseRepeat.Attach(panel.buttonIncreaseQuantity, panel.Increase);
         Img(Element("OutputIcon", content, new Vector2(0.5f, 0.5f), new Vector2(-170, -70), new Vector2(90, 90), new Vector2(0.5f, 0.5f)), outputIcon).RaycastTarget = false;
         panel.textConversionOutput = Line(content, "Output", 60, -70, 72);
-        panel.buttonExchange = ButtonWithLabel(content, "Exchange", "ui_button_green", new Vector2(0, -260), panel.Exchange);
+        panel.buttonExchange = Clicky(content, "Exchange", "ui_button_green", new Vector2(0, -260), panel.Exchange);
         panel.exchangeDisabledInfo = panel.buttonExchange.GameObject.AddComponent<ShowPopUpIfButtonIsDisable>();
         panel.exchangeDisabledInfo.Attach(panel.buttonExchange);
         return panel;
     }
 
+    // A labelled button that clicks when touched.
+    private static Button Clicky(Transform parent, string label, string sprite, Vector2 at, Action onClick)
+    {
+        var b = UiFactory.ButtonWithLabel(parent, label, sprite, at, onClick);
+        b.GameObject.AddComponent<Zanqor.Game.Audio.PlayUIButtonSound>();
+        return b;
+    }
+
     private static Button Small(Transform parent, string label, Vector2 at, Action onClick)
     {
-        var b = ButtonWithLabel(parent, label, "ui_button_blue", at, onClick);
+        var b = Clicky(parent, label, "ui_button_blue", at, onClick);
         b.RectTransform.SizeDelta = new Vector2(150, 140);
         return b;
     }

@@ -75,6 +75,7 @@ public static class HomeUpgradePanelBuilder
         toggle.Graphic = on;
         toggle.Group = group;
         toggle.OnValueChanged.AddListener(home.OnToggleValueChanged);
+        rt.GameObject.AddComponent<Zanqor.Game.Audio.PlayUIButtonSound>();
         return toggle;
     }
 
@@ -117,6 +118,7 @@ public static class HomeUpgradePanelBuilder
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = bg;
         button.OnClick.AddListener(cell.OnClicked);
+        rt.GameObject.AddComponent<Zanqor.Game.Audio.PlayUIButtonSound>();
         var unlocked = Element("Unlocked", rt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellSize, CellSize), new Vector2(0.5f, 0.5f));
         cell.imgIcon = Img(Element("Icon", unlocked.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120), new Vector2(0.5f, 0.5f)), "mount00");
         cell.imgIcon.RaycastTarget = false;
