@@ -91,10 +91,28 @@ public sealed partial class PanelHomeController : Behaviour
             idleCoinContainer?.SetActive(false);
             levelScrollerController?.SetActive(false);
         }
+        else OpenTabAskedByDeveloper();
         newMountSelected ??= OnNewMountSelected;
         if (upgradeController != null) upgradeController.onNewMountSelected = newMountSelected;
         newMountUnlockedNotifier?.SetActive(false);
         notifierDelay = 0.5f;
+    }
+
+    /// <summary>
+    /// Developer switch <c>ZANQOR_HOME_TAB</c> (ship, sidegun or gold): the home screen opens with that
+    /// tab of the upgrade panel, so a screenshot of the panel can be taken and looked at.
+    /// </summary>
+    private void OpenTabAskedByDeveloper()
+    {
+        int tab = (Environment.GetEnvironmentVariable("ZANQOR_HOME_TAB") ?? "").Trim().ToLowerInvariant() switch
+        {
+            "ship" => 0,
+            "sidegun" => 1,
+            "gold" => 2,
+            _ => -1,
+        };
+        var toggle = tab >= 0 ? Toggles[tab] : null;
+        if (toggle != null && toggle.Interactable && toggle.GameObject.ActiveSelf) toggle.IsOn = true;
     }
 
     /// <summary>Fades the screen out and deactivates it.</summary>
