@@ -53,9 +53,9 @@ public static class HomeBuilder
         var idleButton = idleRt.GameObject.AddComponent<Button>();
         idleButton.TargetGraphic = idleImg;
         idleButton.OnClick.AddListener(home.OnIdleCoinClicked);
-        var idleValue = Txt(Element("Value", idleRt.Transform, new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(260, 60), new Vector2(0.5f, 0.5f)), "0", 44, TextAnchor.MiddleCenter);
-        idleValue.RaycastTarget = false;
-        idleValue.Color = new Color(1f, 0.86f, 0.35f, 1f);
+        var idleValue = Element("Value", idleRt.Transform, new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(260, 60), new Vector2(0.5f, 0.5f)).GameObject.AddComponent<Zanqor.Game.UI.Battle.NumberLabel>();
+        idleValue.Install(44, TextAnchor.MiddleCenter, new Color(1f, 0.86f, 0.35f, 1f), 12);
+        idleValue.Set("0");
         home.idleCoinContainer = idleRt.GameObject;
         home.imgIdleCoinProgress = fill;
         home.txtIdleCoinValue = idleValue;
@@ -85,14 +85,13 @@ public static class HomeBuilder
     }
 
     // A counter of the top bar: its frame, its icon and its number.
-    private static (Image icon, Text value) Counter(Transform parent, string name, string sprite, float x)
+    private static (Image icon, Zanqor.Game.UI.Battle.NumberLabel value) Counter(Transform parent, string name, string sprite, float x)
     {
         var rt = Element(name, parent, new Vector2(0.5f, 1), new Vector2(x, -40), new Vector2(320, 96), new Vector2(0.5f, 1));
         Img(rt, "hud_gold_frame").RaycastTarget = false;
         var icon = Img(Element("Icon", rt.Transform, new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(84, 84), new Vector2(0, 0.5f)), sprite);
         icon.RaycastTarget = false;
-        var value = Txt(Element("Value", rt.Transform, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(206, 80), new Vector2(0, 0.5f)), "0", 48, TextAnchor.MiddleLeft);
-        value.RaycastTarget = false;
+        var value = UiFactory.Counter(Element("Value", rt.Transform, new Vector2(0, 0.5f), new Vector2(104, 0), new Vector2(206, 80), new Vector2(0, 0.5f)), 48, 12);
         return (icon, value);
     }
 

@@ -3,6 +3,7 @@ using Zanqor.Engine;
 using Zanqor.Game.Core;
 using Zanqor.Game.Data;
 using Zanqor.Game.Items;
+using Zanqor.Game.UI.Battle;
 
 namespace Zanqor.Game.UI.Frontend;
 
@@ -20,7 +21,8 @@ public sealed partial class PanelHomeController : Behaviour
 
     public CanvasGroup? canvasGroup;
     public Image? imgGold, imgDiamond, imgStamina;
-    public Text? txtGold, txtDiamond, txtStamina;
+    // The counters are drawn without garbage; they read as Constant.FormatNumber writes them.
+    public NumberLabel? txtGold, txtDiamond, txtStamina;
     public Button? buttonConfiguration;
     /// <summary>The map-level strip (the level the next run plays).</summary>
     public GameObject? levelScrollerController;
@@ -35,7 +37,7 @@ public sealed partial class PanelHomeController : Behaviour
     public Image? imgSideGun;
     public GameObject? idleCoinContainer;
     public Prefab? coinFlyEffectPrefab;
-    public Text? txtIdleCoinValue;
+    public NumberLabel? txtIdleCoinValue;
     public Image? imgIdleCoinProgress;
 
     private Toggle?[]? toggles;
@@ -154,13 +156,21 @@ public sealed partial class PanelHomeController : Behaviour
     public void RefreshCommonText()
     {
         var r = RunData.Record;
-        if (txtGold != null && r.gold != shownGold) { shownGold = r.gold; txtGold.Value = Constant.FormatNumber(r.gold); }
-        if (txtDiamond != null && r.diamond != shownDiamond) { shownDiamond = r.diamond; txtDiamond.Value = Constant.FormatNumber((long)r.diamond); }
+        if (txtGold != null && r.gold != shownGold) { shownGold = r.gold; SetNumber(txtGold, r.gold); }
+        if (txtDiamond != null && r.diamond != shownDiamond) { shownDiamond = r.diamond; SetNumber(txtDiamond, r.diamond); }
         long idle = r.idleCoinData.coin;
-        if (txtIdleCoinValue != null && idle != shownIdle) { shownIdle = idle; txtIdleCoinValue.Value = Constant.FormatNumber(idle); }
+        if (txtIdleCoinValue != null && idle != shownIdle) { shownIdle = idle; SetNumber(txtIdleCoinValue, idle); }
         int level = RunData.MapLevel;
         if (txtLevel != null && level != shownLevel) { shownLevel = level; txtLevel.Value = "Level " + level; }
         WriteStamina();
+    }
+
+    private readonly char[] numberChars = new char[NumberLabel.MaxChars];
+
+    private void SetNumber(NumberLabel label, long value)
+    {
+        if (!NumberText.TryFormat(value, numberChars, out int n)) { label.Set(Constant.FormatNumber(value)); return; }
+        label.Set(numberChars.AsSpan(0, n));
     }
 
     private void WriteStamina()
@@ -170,7 +180,14 @@ public sealed partial class PanelHomeController : Behaviour
         if (e == shownStamina && limit == shownLimit) return;
         shownStamina = e;
         shownLimit = limit;
-        txtStamina.Value = Constant.FormatNumber((long)e) + "/" + limit;
+        // "{0}/{1}": the energy as counters show numbers, then the limit.
+        var buffer = numberChars.AsSpan();
+        if (NumberText.TryFormat(e, buffer, out int n) && n < buffer.Length - 1)
+        {
+            buffer[n++] = '/';
+            if (NumberText.TryFormatPlain(limit, buffer[n..], out int w)) { txtStamina.Set(buffer[..(n + w)]); return; }
+        }
+        txtStamina.Set(Constant.FormatNumber((long)e) + "/" + limit);
     }
 
     /// <summary>Brings the energy up to date, rewriting its counter when points were added.</summary>
