@@ -88,6 +88,14 @@ public sealed class AutoplayPilot : Behaviour
         if (!gm.zoomInFinished) return;
         if (gm.currentState == GamePlayManager.State.endgame) { Lift(); return; }
 
+        // A tutorial on the home screen: touch what it highlights.
+        if (gm.currentState == GamePlayManager.State.none && UI.Frontend.StepByStepTutorialController.isPlaying)
+        {
+            Lift();
+            shopper.FollowTutorial(Time.UnscaledDeltaTime);
+            return;
+        }
+
         // Between runs: spend the gold on upgrades before flying.
         if (gm.currentState == GamePlayManager.State.none && shopping && !finger.IsDown)
         {

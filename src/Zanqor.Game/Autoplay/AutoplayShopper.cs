@@ -35,6 +35,16 @@ public sealed class AutoplayShopper
         idleCollected = false;
     }
 
+    /// <summary>One frame of following a tutorial: the highlighted control is touched once it shows.</summary>
+    public void FollowTutorial(float seconds)
+    {
+        if (tapping) { Input.PushFingerUp(fingerIndex, tapAt); tapping = false; wait = TapSeconds; return; }
+        if (wait > 0f) { wait -= seconds; return; }
+        var focus = StepByStepTutorialController.Instance?.forcedClickController;
+        if (focus == null || !focus.GameObject.ActiveInHierarchy || focus.focusedRect == null) return;
+        Tap(focus.focusedRect);
+    }
+
     /// <summary>One frame of shopping; false once there is nothing left to do on this home screen.</summary>
     public bool Update(float seconds)
     {

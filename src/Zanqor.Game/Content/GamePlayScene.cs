@@ -33,6 +33,7 @@ public static class GamePlayScene
         PausePanelBuilder.Build(gm, canvas);
         GameOverPanelBuilder.Build(gm, canvas);
         HomeEnergyPanelsBuilder.Build(gm, home, canvas);
+        HomeTutorialBuilder.Build(home, canvas);
         PopupBuilder.Build(canvas);
 
         if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>();

@@ -155,11 +155,14 @@ public static partial class RunData
     public static void RemoveBackAction(Action a) => backActions.Remove(a);
 
     /// <summary>Forgets every back-key action (a fresh application run; tests).</summary>
-    internal static void ClearBackActions() { IsFirstHomeScreen = false; backActions.Clear(); lastBackPress = double.NegativeInfinity; }
+    internal static void ClearBackActions() { IsFirstHomeScreen = false; BackKeyEnabled = true; backActions.Clear(); lastBackPress = double.NegativeInfinity; }
 
     /// <summary>Real seconds after a back-key press during which further presses are ignored.</summary>
     public const float BackKeyGuardSeconds = 0.2f;
     private static double lastBackPress = double.NegativeInfinity;
+
+    /// <summary>False while the back key is switched off (a tutorial waits for its touch).</summary>
+    public static bool BackKeyEnabled { get; set; } = true;
 
     /// <summary>True while the back key must be ignored (the loading overlay of a purchase shows).</summary>
     public static Func<bool>? BackKeyHeld { get; set; }
@@ -177,7 +180,7 @@ public static partial class RunData
     public static bool PressBack()
     {
         if (backActions.Count == 0) return false;
-        if (BackKeyHeld != null && BackKeyHeld()) return false;
+        if (!BackKeyEnabled || (BackKeyHeld != null && BackKeyHeld())) return false;
         double now = Time.RealTime;
         if (now - lastBackPress < BackKeyGuardSeconds) return false;
         lastBackPress = now;

@@ -15,12 +15,22 @@ public sealed class HomeScene : IDisposable
     public PanelHomeController Home => PanelHomeController.Instance!;
     public GameInformation Tables => GameInformation.Instance!;
 
+    private readonly bool tutorials;
+
     /// <param name="firstHome">Keep the fresh record's first home screen instead of skipping past it.</param>
-    public HomeScene(bool firstHome = false, int mapLevel = 1, long gold = 0, int diamond = 0)
+    /// <param name="tutorials">Let the home screen's tutorials run (else they are ended as they begin).</param>
+    public HomeScene(bool firstHome = false, int mapLevel = 1, long gold = 0, int diamond = 0, bool tutorials = false)
     {
+        this.tutorials = tutorials;
         Scenario = new GameScenario(autoplay: false);
         Assert.True(Host.RunUntil(() => Scenario.Gm!.zoomInFinished, 300));
         if (!firstHome) Reload(r => { r.mapLevel = mapLevel; r.gold = gold; r.diamond = diamond; });
+        else SkipTutorial();
+    }
+
+    private void SkipTutorial()
+    {
+        if (!tutorials) StepByStepTutorialController.Instance?.Skip();
     }
 
     /// <summary>Changes the record, then loads the scene again (as after a run) and waits for the home framing.</summary>
@@ -29,6 +39,7 @@ public sealed class HomeScene : IDisposable
         change?.Invoke(DataManager.Instance);
         Host.Engine.Scenes.LoadSceneNow(Zanqor.Game.Content.GameBootstrap.FirstScene);
         Assert.True(Host.RunUntil(() => Scenario.Gm != null && Scenario.Gm.zoomInFinished, 300));
+        SkipTutorial();
     }
 
     /// <summary>A tap on an element, as a finger gives it.</summary>

@@ -98,6 +98,12 @@ public sealed partial class PanelHomeController : Behaviour
         if (upgradeController != null) upgradeController.onNewMountSelected = newMountSelected;
         newMountUnlockedNotifier?.SetActive(false);
         notifierDelay = 0.5f;
+        // The tutorials look once per scene, when the home screen first shows.
+        if (!tutorialsChecked)
+        {
+            tutorialsChecked = true;
+            StepByStepTutorialController.Instance?.Show();
+        }
     }
 
     /// <summary>
@@ -199,7 +205,7 @@ public sealed partial class PanelHomeController : Behaviour
         WriteStamina();
     }
 
-    private bool promptShown;
+    private bool promptShown, tutorialsChecked;
 
     // Back from the background: idle gold and energy went on counting meanwhile.
     protected override void OnApplicationPause(bool paused)
@@ -213,7 +219,7 @@ public sealed partial class PanelHomeController : Behaviour
     protected override void Update()
     {
         // The prompt comes up once the craft has landed (and the upgrade panel is closed).
-        if (!promptShown && GamePlayManager.instance is { slideToPlayShown: true } && !IsUpgradePanelShown)
+        if (!promptShown && GamePlayManager.instance is { slideToPlayShown: true } && !IsUpgradePanelShown && !StepByStepTutorialController.isPlaying)
         {
             promptShown = true;
             ShowSlideToPlay();

@@ -16,6 +16,13 @@ public sealed class PressBackKeyController
     /// <summary>Real seconds after a press during which further presses are ignored.</summary>
     public const float RepeatGuardSeconds = RunData.BackKeyGuardSeconds;
 
+    /// <summary>Off while a tutorial waits for its touch: the back key then does nothing.</summary>
+    public bool enableCheckBackKey
+    {
+        get => RunData.BackKeyEnabled;
+        set => RunData.BackKeyEnabled = value;
+    }
+
     public void RegisterNewCallback(Action? callback)
     {
         if (callback != null) RunData.SetBackAction(callback);
