@@ -15,7 +15,7 @@ public class HomeUpgradeTests
         Assert.All(home.Toggles, t => Assert.False(t!.GameObject.ActiveSelf));
         Assert.False(home.buttonConfiguration!.GameObject.ActiveSelf);
         Assert.False(home.idleCoinContainer!.ActiveSelf);
-        Assert.False(home.levelScrollerController!.ActiveSelf);
+        Assert.False(home.levelScrollerController!.GameObject.ActiveSelf);
         Assert.False(h.Record.isFirstTimeShowHomePanel);
 
         h.Reload();
@@ -23,7 +23,7 @@ public class HomeUpgradeTests
         Assert.All(home.Toggles, t => Assert.True(t!.GameObject.ActiveInHierarchy));
         Assert.True(home.buttonConfiguration!.GameObject.ActiveInHierarchy);
         Assert.True(home.idleCoinContainer!.ActiveInHierarchy);
-        Assert.True(home.levelScrollerController!.ActiveInHierarchy);
+        Assert.True(home.levelScrollerController!.GameObject.ActiveInHierarchy);
         Assert.Equal("Level 1", home.txtLevel!.Value);
     }
 

@@ -24,9 +24,7 @@ public static class HomeBuilder
         homeText.RaycastTarget = false;
         var hintGroup = hintRt.GameObject.AddComponent<CanvasGroup>();
         hintGroup.BlocksRaycasts = false;
-        var levelRt = Element("Level", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(600, 120), new Vector2(0.5f, 1));
-        var homeLevel = Txt(levelRt, "", 88, TextAnchor.MiddleCenter);
-        homeLevel.RaycastTarget = false;
+        var strip = LevelStrip(homeRt.Transform, out var homeLevel);
         var countdownRt = Element("EnergyCountdown", homeRt.Transform, new Vector2(0.5f, 1), new Vector2(350, -142), new Vector2(300, 50), new Vector2(0.5f, 1));
         var countdown = countdownRt.GameObject.AddComponent<Zanqor.Game.UI.Battle.NumberLabel>();
         countdown.Install(34, TextAnchor.MiddleCenter, new Color(0.75f, 0.9f, 1f, 1f), 16);
@@ -37,7 +35,7 @@ public static class HomeBuilder
         home.canvasGroup = homeGroup;
         home.txtSlideToPlay = hintGroup;
         home.txtLevel = homeLevel;
-        home.levelScrollerController = levelRt.GameObject;
+        home.levelScrollerController = strip;
         (home.imgGold, home.txtGold) = Counter(homeRt.Transform, "Gold", "coin", -350);
         (home.imgDiamond, home.txtDiamond) = Counter(homeRt.Transform, "Diamond", "diamond", 0);
         (home.imgStamina, home.txtStamina) = Counter(homeRt.Transform, "Energy", "energy", 350);
@@ -82,6 +80,31 @@ public static class HomeBuilder
         gm.panelHome = homeRt.GameObject;
         homeRt.GameObject.SetActive(false);
         return home;
+    }
+
+    // The map-level strip: "Level N" over the orbs of the previous, current and next levels.
+    private static LevelScrollerController LevelStrip(Transform parent, out Text label)
+    {
+        var rt = Element("LevelStrip", parent, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(760, 300), new Vector2(0.5f, 1));
+        var strip = rt.GameObject.AddComponent<LevelScrollerController>();
+        label = Txt(Element("Level", rt.Transform, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(600, 100), new Vector2(0.5f, 1)), "", 72, TextAnchor.MiddleCenter);
+        label.RaycastTarget = false;
+        foreach (var type in new[] { LevelScrollerOrbController.TypeOrb.Left, LevelScrollerOrbController.TypeOrb.Middle, LevelScrollerOrbController.TypeOrb.Right, LevelScrollerOrbController.TypeOrb.RightHidden })
+        {
+            var orbRt = Element("Orb" + type, rt.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(130, 130), new Vector2(0.5f, 0.5f));
+            var orb = orbRt.GameObject.AddComponent<LevelScrollerOrbController>();
+            orb.type = type;
+            orb.rectTransform = orbRt;
+            orb.canvasGroup = orbRt.GameObject.AddComponent<CanvasGroup>();
+            Img(orbRt, "ui_round").RaycastTarget = false;
+            orb.textStage = Txt(Element("Number", orbRt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 90), new Vector2(0.5f, 0.5f)), "", 54, TextAnchor.MiddleCenter);
+            orb.textStage.RaycastTarget = false;
+            orb.crownImage = Img(Element("Crown", orbRt.Transform, new Vector2(0.5f, 1), new Vector2(0, 34), new Vector2(80, 56), new Vector2(0.5f, 1)), "ui_crown");
+            orb.crownImage.RaycastTarget = false;
+            strip.orbs.Add(orb);
+            orbRt.Transform.LocalScale = System.Numerics.Vector3.Zero;
+        }
+        return strip;
     }
 
     // A counter of the top bar: its frame, its icon and its number.

@@ -25,7 +25,7 @@ public sealed partial class PanelHomeController : Behaviour
     public NumberLabel? txtGold, txtDiamond, txtStamina;
     public Button? buttonConfiguration;
     /// <summary>The map-level strip (the level the next run plays).</summary>
-    public GameObject? levelScrollerController;
+    public LevelScrollerController? levelScrollerController;
     public Text? txtLevel;
     public CanvasGroup? txtSlideToPlay;
     public GameObject? handGuide;
@@ -79,6 +79,7 @@ public sealed partial class PanelHomeController : Behaviour
         shownGold = shownIdle = long.MinValue;
         shownDiamond = shownStamina = shownLimit = shownLevel = int.MinValue;
         var r = RunData.Record;
+        levelScrollerController?.SetLevel(RunData.MapLevel);
         r.idleCoinData.RecalculateCoin();
         Refresh();
         energyRoutineRunning = true;
@@ -91,7 +92,7 @@ public sealed partial class PanelHomeController : Behaviour
             for (int i = 0; i < Toggles.Length; i++) Toggles[i]?.GameObject.SetActive(false);
             buttonConfiguration?.GameObject.SetActive(false);
             idleCoinContainer?.SetActive(false);
-            levelScrollerController?.SetActive(false);
+            levelScrollerController?.Hide();
         }
         else OpenTabAskedByDeveloper();
         newMountSelected ??= OnNewMountSelected;
@@ -229,7 +230,11 @@ public sealed partial class PanelHomeController : Behaviour
         if (notifierDelay >= 0f)
         {
             notifierDelay -= Time.DeltaTime;
-            if (notifierDelay < 0f) ShowNewMountNotifierIfAny();
+            if (notifierDelay < 0f)
+            {
+                if (levelScrollerController != null && levelScrollerController.GameObject.ActiveSelf) levelScrollerController.PlayShowAnimation();
+                ShowNewMountNotifierIfAny();
+            }
         }
     }
 
