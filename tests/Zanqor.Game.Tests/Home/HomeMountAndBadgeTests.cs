@@ -165,5 +165,46 @@ public class HomeMountAndBadgeTests
         Assert.Contains(PanelHomeUpgradeRowController.TextNotAvailable, h.Toasts());
         Assert.Equal(999, mount.strengthUpgradeData.level);
     }
-}
 
+    [Fact]
+    public void A_mount_whose_sprite_is_missing_is_shown_locked_says_why_and_is_logged_once()
+    {
+        using var h = new HomeScene(mapLevel: 20);
+        var info = h.Tables.GetMountInfo(MountType.Mount02BigLaze)!;
+        info.iconName = "no_such_sprite";
+        int warnings = Log.WarningCount;
+        h.OpenTab(PanelHomeUpgradeType.SideGun);
+        var cell = h.Home.upgradeController!.mountListController!.cellControllers.First(c => c.mountDetail!.mountType == MountType.Mount02BigLaze);
+        Assert.False(cell.IsUnlocked);
+        Assert.True(cell.notUnlockedContainer!.ActiveSelf);
+        h.Home.upgradeController.mountListController.Refresh();
+        Assert.Equal(warnings + 1, Log.WarningCount);
+        h.Tap(cell);
+        Assert.Equal(new[] { PanelHomeMountListCellController.TextMountMissing }, h.Toasts());
+        Assert.Equal(MountType.Mount00Normal, h.Record.mountData.selectedMountType);
+    }
+
+    [Fact]
+    public void Below_the_limit_the_home_screen_counts_down_to_the_next_energy_point()
+    {
+        var now = new DateTime(2026, 3, 1, 12, 0, 0);
+        GameClock.NowProvider = () => now;
+        try
+        {
+            using var h = new HomeScene();
+            var hint = GameObject.FindObjectOfType<HomeHint>()!;
+            Assert.Equal("", hint.CountdownText);
+            var stamina = h.Record.staminaInfo;
+            stamina.stamina = 20;
+            stamina.AddStamina(0, refreshTime: true, overflow: false);
+            h.Host.Step();
+            Assert.Equal("+1 in 0:30", hint.CountdownText);
+            now = now.AddSeconds(75);
+            h.Host.RunSeconds(1.1f);
+            Assert.Equal(22, stamina.stamina);
+            Assert.Equal("+1 in 0:30", hint.CountdownText);
+            Assert.Equal("22/50", h.Home.txtStamina!.Value);
+        }
+        finally { GameClock.UseSystemClock(); }
+    }
+}
