@@ -48,7 +48,8 @@ public static class HomeEnergyPanelsBuilder
         energy.txtDiamond = d;
         energy.txtEnergyFromExchangeDiamond = Line(energyContent, "Energy", 90, 110, 60);
         energy.btnExchangeDiamond = Clicky(energyContent, "Refill", "ui_button_blue", new Vector2(0, -20), energy.OnExchangeClicked);
-        energy.txtEnergyFromWatchAds = Line(energyContent, "VideoEnergy", 0, -150, 56);
+        energy.txtEnergyFromWatchAds = Line(energyContent, "VideoEnergy", -30, -150, 56);
+        Img(Element("VideoEnergyIcon", energyContent, new Vector2(0.5f, 0.5f), new Vector2(50, -150), new Vector2(70, 70), new Vector2(0.5f, 0.5f)), "energy").RaycastTarget = false;
         energy.btnWatch = Clicky(energyContent, "Watch video", "ui_button_orange", new Vector2(0, -280), energy.OnWatchClicked);
         energy.flyEffectPrefab = EnergyIcon();
         energy.Listen();
