@@ -201,4 +201,20 @@ public class HomeEnergyAndExchangeTests
         h.Lift(panel.buttonIncreaseQuantity!);
         Assert.Equal(4, panel.diamond);
     }
+
+    [Fact]
+    public void After_several_scenes_a_short_run_opens_one_panel_and_the_old_scenes_stay_quiet()
+    {
+        using var h = new HomeScene(diamond: 1);
+        h.Reload();
+        h.Reload();
+        int errors = Log.ErrorCount;
+        h.Record.staminaInfo.stamina = 0;
+        h.Record.staminaInfo.AddStamina(0, refreshTime: true, overflow: false);
+        HomeUpgradeTests.Drag(h);
+        var panels = GameObject.FindObjectsOfType<PanelNotEnoughEnergy>(includeInactive: true);
+        Assert.Single(panels);
+        Assert.True(panels[0].GameObject.ActiveSelf);
+        Assert.Equal(errors, Log.ErrorCount);
+    }
 }

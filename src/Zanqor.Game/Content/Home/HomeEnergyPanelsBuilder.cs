@@ -53,6 +53,10 @@ public static class HomeEnergyPanelsBuilder
         energy.btnWatch = Clicky(energyContent, "Watch video", "ui_button_orange", new Vector2(0, -280), energy.OnWatchClicked);
         energy.flyEffectPrefab = EnergyIcon();
         energy.Listen();
+        // The panel sleeps until first shown (and would never hear its own destruction): an always
+        // active holder takes the scene's hooks off the application-wide signals when the scene goes.
+        var hooks = new GameObject("HomeSignalHooks", root).AddComponent<UnhookOnDestroy>();
+        hooks.onDestroy += energy.StopListening;
 
         var exchangeEnergy = Exchange<PanelExchangeEnergy>("PanelExchangeEnergy", root, "Diamonds to energy", "energy");
         exchangeEnergy.flyEffectPrefab = EnergyIcon();
@@ -76,7 +80,7 @@ public static class HomeEnergyPanelsBuilder
             notice.Show();
         };
         RunData.RunPaid += onPaid;
-        noticeRt.GameObject.AddComponent<UnhookOnDestroy>().onDestroy = () => RunData.RunPaid -= onPaid;
+        hooks.onDestroy += () => RunData.RunPaid -= onPaid;
     }
 
     /// <summary>Runs an action when its object is destroyed (a scene's hooks on the application-wide signals).</summary>

@@ -14,15 +14,7 @@ public sealed class PanelNotEnoughEnergy : PopupPanelBaseController
     private readonly int diamond = 1;
     private Action? hide, onShort, refreshHome, close;
 
-    public static PanelNotEnoughEnergy? Instance { get; private set; }
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-        if (onShort != null) RunData.NotEnoughEnergy -= onShort;
-    }
+    protected override void OnDestroy() => StopListening();
 
     /// <summary>Listens for runs that could not be paid (the game flow's signal).</summary>
     public void Listen()
@@ -32,8 +24,15 @@ public sealed class PanelNotEnoughEnergy : PopupPanelBaseController
         RunData.NotEnoughEnergy += onShort;
     }
 
+    /// <summary>Stops listening (the scene is going).</summary>
+    public void StopListening()
+    {
+        if (onShort != null) RunData.NotEnoughEnergy -= onShort;
+    }
+
     private void OnNotEnoughEnergy()
     {
+        if (!IsAlive) { StopListening(); return; }
         // Not over another control, and not twice.
         if (GameObject.ActiveSelf || Input.IsFingerOverUI(0)) return;
         Show();
