@@ -207,4 +207,21 @@ public class HomeMountAndBadgeTests
         }
         finally { GameClock.UseSystemClock(); }
     }
+
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(11, true)]
+    public void A_newly_unlocked_third_mount_is_announced_half_a_second_after_the_home_screen_shows(int mapLevel, bool announced)
+    {
+        using var h = new HomeScene(mapLevel: mapLevel);
+        Assert.Equal(MountType.Mount02BigLaze, h.Record.mountData.mounts[2].mountType);
+        h.Home.Show();
+        Assert.False(h.Home.newMountUnlockedNotifier!.ActiveSelf);
+        h.Host.RunSeconds(0.6f);
+        Assert.Equal(announced, h.Home.newMountUnlockedNotifier.ActiveSelf);
+        if (!announced) return;
+        // Opening the panel takes the notice away.
+        h.OpenTab(PanelHomeUpgradeType.SideGun);
+        Assert.False(h.Home.newMountUnlockedNotifier.ActiveSelf);
+    }
 }
