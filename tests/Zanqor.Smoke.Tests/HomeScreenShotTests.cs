@@ -33,7 +33,7 @@ public sealed class HomeScreenShotTests : IDisposable
             image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (image.Width, image.Height));
         // The two buy buttons sit at the right of the rows, low on the screen: green there.
-        foreach (var (x, y) in new[] { (433, 612), (433, 733) })
+        foreach (var (x, y) in new[] { (433, 628), (433, 747) })
         {
             int i = (y * image.Width + x) * 4;
             byte red = image.Data[i], green = image.Data[i + 1], blue = image.Data[i + 2];

@@ -34,9 +34,10 @@ public static class HomeUpgradePanelBuilder
         list.cellPrefab = BuildCell;
         upgrade.mountListController = list;
 
-        upgrade.rowTop = BuildRow(frame.Transform, "RowTop", -230);
-        upgrade.rowBottom = BuildRow(frame.Transform, "RowBottom", -480);
-        var emptyRt = Element("Empty", frame.Transform, new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(900, 260), new Vector2(0.5f, 0.5f));
+        upgrade.rowTop = BuildRow(frame.Transform, "RowTop", 275);
+        upgrade.rowBottom = BuildRow(frame.Transform, "RowBottom", 25);
+        upgrade.frame = frame;
+        var emptyRt = Element("Empty", frame.Transform, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(900, 260), new Vector2(0.5f, 0.5f));
         var empty = Txt(emptyRt, "The classic ship has no side gun.\nPick another mount to upgrade its side gun.", 44, TextAnchor.MiddleCenter);
         empty.WordWrap = true;
         empty.RaycastTarget = false;
@@ -81,7 +82,7 @@ public static class HomeUpgradePanelBuilder
 
     private static PanelHomeUpgradeRowController BuildRow(Transform frame, string name, float y)
     {
-        var rt = Element(name, frame, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(960, 230), new Vector2(0.5f, 1));
+        var rt = Element(name, frame, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(960, 230), new Vector2(0.5f, 0));
         Img(rt, "hud_bar_bg").RaycastTarget = false;
         var row = rt.GameObject.AddComponent<PanelHomeUpgradeRowController>();
         row.imgIcon = Img(Element("Icon", rt.Transform, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(140, 140), new Vector2(0, 0.5f)), "powerup_firepower");

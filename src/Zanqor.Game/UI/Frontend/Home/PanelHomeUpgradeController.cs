@@ -18,6 +18,9 @@ public sealed class PanelHomeUpgradeController : Behaviour
     public PanelHomeUpgradeRowController? rowBottom, rowTop;
     public GameObject? panelUpgradeEmpty;
     public PanelHomeUpgradeType panelHomeUpgradeType;
+    /// <summary>The panel's frame: taller on the side-gun tab, where the mount list sits above the rows.</summary>
+    public RectTransform? frame;
+    public float frameHeightWithList = 760f, frameHeightWithoutList = 540f;
     private Action? onListSelected;
 
     /// <summary>The two records a tab shows (bottom, top); the side gun's follow the selected mount.</summary>
@@ -42,6 +45,8 @@ public sealed class PanelHomeUpgradeController : Behaviour
         onListSelected ??= OnNewMountSelected;
         if (mountListController != null) mountListController.onNewMountSelected = onListSelected;
         var (bottom, top) = RecordsOf(type);
+        if (frame != null)
+            frame.SizeDelta = new System.Numerics.Vector2(frame.SizeDelta.X, type == PanelHomeUpgradeType.SideGun ? frameHeightWithList : frameHeightWithoutList);
         if (type == PanelHomeUpgradeType.SideGun)
         {
             mountListController?.Show();
