@@ -1,5 +1,6 @@
 using Zanqor.Engine;
 using Zanqor.Game.Core;
+using Zanqor.Game.Data;
 using Zanqor.Game.UI.Frontend;
 
 namespace Zanqor.Game.Tests.Home;
@@ -47,11 +48,18 @@ public class PopupAndBackKeyTests
         h.Tap(dialog.buttonCancel!);
         Assert.Empty(pm.popupsActive);
         Assert.False(h.Host.Engine.QuitRequested);
+        var save = Path.Combine(h.Scenario.DataDir, DataManager.SaveFileName);
+        var before = File.Exists(save) ? File.ReadAllBytes(save) : Array.Empty<byte>();
+        h.Record.gold = 4321;
         h.Home.PromptQuitDialog();
         dialog = (PopupDialogController)pm.popupsActive.Single();
         h.Tap(dialog.buttonSubmit!);
         Assert.True(h.Host.Engine.QuitRequested);
         Assert.Empty(pm.popupsActive);
+        // The host ends the program on that request, and ending saves the record.
+        h.Host.Quit();
+        DataManager.WaitForBackgroundSaves();
+        Assert.NotEqual(before, File.ReadAllBytes(save));
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class PanelIdleRewardController : PopupPanelBaseController
         if (textCollectX3 != null) textCollectX3.Value = "+" + Constant.FormatNumber(SaturatingMath.Multiply(c, 3));
         if (btnCollectX3 != null) btnCollectX3.Interactable = FrontendServices.IsRewardedVideoReady();
         Show(() => GameObject.SetActive(true));
+        Zanqor.Game.Audio.AudioManager.PlaySound(Zanqor.Game.Audio.DataAudioList.Instance.listAudioInUi.showRewardPanel);
         hide ??= Hide;
         PressBackKeyController.instance.RegisterNewCallback(hide);
     }
