@@ -9,7 +9,8 @@ namespace Zanqor.Game.Autoplay;
 /// <summary>
 /// The built-in pilot: puts a finger down on the home screen to start the run, drags the mount under
 /// the column where the monsters are thickest (the nearer the mount, the more a monster weighs), and
-/// collects the reward on the end screen. It steers only through the finger input a player gives.
+/// collects the reward on the end screen; between runs it buys upgrades, cheapest first. It steers
+/// and taps only through the finger input a player gives.
 /// </summary>
 public sealed class AutoplayPilot : Behaviour
 {
@@ -27,6 +28,8 @@ public sealed class AutoplayPilot : Behaviour
     private Vector2 tapAt;
     private float fallbackTime;
     private bool waitingForEnergy;
+    private readonly AutoplayShopper shopper = new(FingerIndex);
+    private bool shopping = true;
 
     public float TargetX { get; private set; }
 
@@ -85,6 +88,21 @@ public sealed class AutoplayPilot : Behaviour
         if (!gm.zoomInFinished) return;
         if (gm.currentState == GamePlayManager.State.endgame) { Lift(); return; }
 
+        // A tutorial on the home screen: touch what it highlights.
+        if (gm.currentState == GamePlayManager.State.none && UI.Frontend.StepByStepTutorialController.isPlaying)
+        {
+            Lift();
+            shopper.FollowTutorial(Time.UnscaledDeltaTime);
+            return;
+        }
+
+        // Between runs: spend the gold on upgrades before flying.
+        if (gm.currentState == GamePlayManager.State.none && shopping && !finger.IsDown)
+        {
+            shopping = shopper.Update(Time.UnscaledDeltaTime);
+            if (shopping) return;
+        }
+
         if (gm.currentState == GamePlayManager.State.none && RunData.Energy < GameInformation.Current.staminaSubtractAmount)
         {
             // Out of energy: it comes back on the clock, so wait with the finger up (the home screen
@@ -125,6 +143,8 @@ public sealed class AutoplayPilot : Behaviour
     private void Lift() => finger.Lift();
 
     protected override void OnDisable() => Lift();
+
+    protected override void OnEnable() { shopping = true; shopper.Reset(); }
 
     /// <summary>The world x of the column with the most monster weight above the mount; the middle when there is none.</summary>
     public static float DensestColumn(List<EnemyController> enemies, float mountY, float left, float width, float[] weights)

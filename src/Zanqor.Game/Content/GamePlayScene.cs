@@ -29,9 +29,12 @@ public static class GamePlayScene
 
         var canvas = BattleCanvasBuilder.Build();
         HudBuilder.Build(gm, canvas);
-        HomeBuilder.Build(gm, canvas);
+        var home = HomeBuilder.Build(gm, canvas);
         PausePanelBuilder.Build(gm, canvas);
         GameOverPanelBuilder.Build(gm, canvas);
+        HomeEnergyPanelsBuilder.Build(gm, home, canvas);
+        HomeTutorialBuilder.Build(home, canvas);
+        PopupBuilder.Build(canvas);
         SaveProblemPanelBuilder.Build(canvas);
         FocusRingBuilder.Build(canvas);
 

@@ -51,8 +51,27 @@ public static partial class RunData
         {
             r.staminaInfo.AddStamina(GameInformation.Current.staminaLimit, refreshTime: true, overflow: false);
             r.isFirstTimeShowHomePanel = false;
+            IsFirstHomeScreen = true;
         }
-        else r.staminaInfo.UpdateStamina(null);
+        else
+        {
+            r.staminaInfo.UpdateStamina(null);
+            IsFirstHomeScreen = false;
+        }
+    }
+
+    /// <summary>True while this scene shows the record's very first home screen (a fresh record).</summary>
+    public static bool IsFirstHomeScreen { get; private set; }
+
+    /// <summary>Replaces the craft on the home screen by the selected mount (its own sprite and gun), ready to be dragged.</summary>
+    public static void CreateMount()
+    {
+        var gm = GamePlayManager.instance;
+        var pm = gm?.playerManager;
+        if (gm == null || pm == null) return;
+        pm.CreateMount();
+        var move = pm.mountController?.movermentController;
+        if (move != null) move.canTouch = gm.zoomInFinished;
     }
 
     /// <summary>Brings the energy and the idle gold up to date while the home screen shows.</summary>
@@ -70,8 +89,13 @@ public static partial class RunData
     public static bool TryPayRun()
     {
         Record.staminaInfo.UpdateStamina(null);
-        return Record.staminaInfo.RemoveStamina();
+        if (!Record.staminaInfo.RemoveStamina()) return false;
+        RunPaid?.Invoke();
+        return true;
     }
+
+    /// <summary>Raised when the energy of a run has been paid.</summary>
+    public static event Action? RunPaid;
 
     public static int Energy => (int)Record.staminaInfo.GetStamina();
 
@@ -132,13 +156,42 @@ public static partial class RunData
     public static void RemoveBackAction(Action a) => backActions.Remove(a);
 
     /// <summary>Forgets every back-key action (a fresh application run; tests).</summary>
-    internal static void ClearBackActions() => backActions.Clear();
+    internal static void ClearBackActions() { IsFirstHomeScreen = false; BackKeyEnabled = true; backActions.Clear(); lastBackPress = double.NegativeInfinity; }
 
-    /// <summary>Runs the most recent back-key action; false when there is none.</summary>
+    /// <summary>Real seconds after a back-key press during which further presses are ignored.</summary>
+    public const float BackKeyGuardSeconds = 0.2f;
+    private static double lastBackPress = double.NegativeInfinity;
+
+    /// <summary>False while the back key is switched off (a tutorial waits for its touch).</summary>
+    public static bool BackKeyEnabled { get; set; } = true;
+
+    /// <summary>True while the back key must be ignored (the loading overlay of a purchase shows).</summary>
+    public static Func<bool>? BackKeyHeld { get; set; }
+
+    /// <summary>Forgets the most recent back-key action, if there is one.</summary>
+    public static void RemoveLastBackAction()
+    {
+        if (backActions.Count > 0) backActions.RemoveAt(backActions.Count - 1);
+    }
+
+    /// <summary>
+    /// Runs the most recent back-key action; false when there is none or the key was pressed less than
+    /// 0.2 s of real time ago. An action that fails is dropped, so a broken screen cannot hold the key.
+    /// </summary>
     public static bool PressBack()
     {
         if (backActions.Count == 0) return false;
-        backActions[^1]();
+        if (!BackKeyEnabled || (BackKeyHeld != null && BackKeyHeld())) return false;
+        double now = Time.RealTime;
+        if (now - lastBackPress < BackKeyGuardSeconds) return false;
+        lastBackPress = now;
+        var action = backActions[^1];
+        try { action(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "A back-key handler failed and was dropped");
+            backActions.Remove(action);
+        }
         return true;
     }
 }

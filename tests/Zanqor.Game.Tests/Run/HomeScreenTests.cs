@@ -56,12 +56,12 @@ public class HomeScreenTests
             using var s = new GameScenario(autoplay: false);
             var gm = s.Gm!;
             Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
-            var hint = GameObject.FindObjectOfType<HomeHint>()!;
+            var home = PanelHomeController.Instance!;
             var idle = DataManager.Instance.idleCoinData;
             idle.coin = 0;
             idle.lastIncreaseCoinTime = now;
             s.Host.RunSeconds(1.2f);
-            Assert.Equal("", hint.IdleGoldText);
+            Assert.Equal("0", home.txtIdleCoinValue!.Value);
 
             int interval = Math.Max(1, GameInformation.Current.idleCoinInterval);
             long perStep = DataManager.Instance.idleCoinUpgradeData.currentValue;
@@ -69,14 +69,14 @@ public class HomeScreenTests
             now = now.AddSeconds(interval * 10.5);
             s.Host.RunSeconds(1.2f);
             Assert.Equal(10 * perStep, idle.coin);
-            Assert.Equal(HomeHint.TextIdleGold + " " + Constant.FormatNumber(10 * perStep), hint.IdleGoldText);
+            Assert.Equal(Constant.FormatNumber(10 * perStep), home.txtIdleCoinValue!.Value);
 
             // Back from the background: counted at once, not a second later.
             now = now.AddSeconds(interval * 5);
             s.Host.Engine.SendApplicationPause(true);
             s.Host.Engine.SendApplicationPause(false);
             Assert.Equal(15 * perStep, idle.coin);
-            Assert.Equal(HomeHint.TextIdleGold + " " + Constant.FormatNumber(15 * perStep), hint.IdleGoldText);
+            Assert.Equal(Constant.FormatNumber(15 * perStep), home.txtIdleCoinValue!.Value);
             Assert.Equal(GamePlayManager.State.none, gm.currentState);
         }
         finally { GameClock.UseSystemClock(); }

@@ -22,6 +22,9 @@ public sealed class PlayFieldFixture
         Zanqor.Game.Services.GameServices.Reset();
         Zanqor.Game.Data.DataManager.Instance = new Zanqor.Game.Data.DataManager();
         Host.LoadScene("Field", Build);
+        // The visible area is kept in statics: start from this field's own camera, not the last test's.
+        Zanqor.Game.Data.Constant.SetPositionOfCamera(System.Numerics.Vector2.Zero);
+        Zanqor.Game.Data.Constant.ReCalculateSizeOfCamera();
     }
 
     private void Build()

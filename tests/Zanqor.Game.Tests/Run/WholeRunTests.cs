@@ -261,6 +261,13 @@ public class PauseTests
         Input.PushBackKey();
         s.Host.Step();
         Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
+        // On the home screen the back key asks before quitting; a second press (after its guard) cancels.
+        Assert.Single(Zanqor.Game.UI.Frontend.PopupManager.Instance!.popupsActive);
+        s.Host.RunSeconds(0.25f);
+        Input.PushBackKey();
+        s.Host.Step();
+        Assert.Empty(Zanqor.Game.UI.Frontend.PopupManager.Instance!.popupsActive);
+        Assert.False(s.Host.Engine.QuitRequested);
         Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
         var c = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height * 0.3f);
         Input.PushFingerDown(0, c);
@@ -280,6 +287,8 @@ public class PauseTests
             Assert.True(gm.panelPause!.ActiveSelf);
             // Background events while paused do not stack.
             GameEngine.Current.SendApplicationPause(true);
+            // A second press counts only after the back key's 0.2 s guard.
+            s.Host.RunSeconds(0.25f);
             Input.PushBackKey();
             s.Host.Step();
             Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);

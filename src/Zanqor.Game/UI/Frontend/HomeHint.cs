@@ -1,40 +1,35 @@
 using Zanqor.Engine;
 using Zanqor.Game.Core;
+using Zanqor.Game.UI.Battle;
 
 namespace Zanqor.Game.UI.Frontend;
 
-/// <summary>The home screen's hint: the level to play and "drag to start", shown once the mount has landed.</summary>
+/// <summary>
+/// The home screen's small live parts: "Drag to start" blinking above the craft once it has landed,
+/// and under the energy counter the countdown to the next energy point while energy is below the limit.
+/// </summary>
 public sealed class HomeHint : Behaviour
 {
     public const string TextDragToStart = "Drag to start";
-    public const string TextNotEnoughEnergy = "Not enough energy";
-
-    public const string TextIdleGold = "Idle gold";
     /// <summary>Seconds of real time between two updates of the energy and the idle gold.</summary>
     public const float RecordRefreshSeconds = 1f;
 
-    private Text? hint, level, energy, idleGold;
-    private int shownEnergy = int.MinValue;
-    private long shownIdleGold = long.MinValue;
-    private float shortTime = -1f;
+    private Text? hint;
+    private BufferText? countdown;
     private float refreshTime;
-    private Action? onShort;
+    private int shownSeconds = int.MinValue;
+    // "+1 in m:ss", written in place so the ticking makes no garbage.
+    private readonly char[] countdownChars = new char[16];
 
-    public void Install(Text hint, Text level, Text energy, Text? idleGold = null)
+    public void Install(Text hint, BufferText? countdown)
     {
         this.hint = hint;
-        this.level = level;
-        this.energy = energy;
-        this.idleGold = idleGold;
+        this.countdown = countdown;
     }
 
     protected override void OnEnable()
     {
-        if (level != null) level.Value = "Level " + RunData.MapLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        onShort ??= OnNotEnoughEnergy;
-        RunData.NotEnoughEnergy += onShort;
-        shownEnergy = int.MinValue;
-        shownIdleGold = long.MinValue;
+        shownSeconds = int.MinValue;
         RefreshRecord();
     }
 
@@ -48,24 +43,35 @@ public sealed class HomeHint : Behaviour
     {
         refreshTime = 0f;
         RunData.RefreshHomeRecord();
-        ShowIdleGold();
+        ShowCountdown();
     }
 
-    /// <summary>The idle-gold line as shown (empty when there is none).</summary>
-    public string IdleGoldText => idleGold?.Value ?? "";
+    /// <summary>The countdown as shown (empty while the energy is full).</summary>
+    public string CountdownText => countdown?.Value ?? "";
 
-    private void ShowIdleGold()
+    private void ShowCountdown()
     {
-        if (idleGold == null) return;
-        long coin = RunData.IdleGold;
-        if (coin == shownIdleGold) return;
-        shownIdleGold = coin;
-        idleGold.Value = coin > 0 ? TextIdleGold + " " + Data.Constant.FormatNumber(coin) : "";
+        if (countdown == null) return;
+        int seconds = -1;
+        if (RunData.Energy < Data.GameInformation.Current.staminaLimit)
+        {
+            var wait = RunData.Record.staminaInfo.NextStaminaTime - Data.GameClock.Now;
+            seconds = wait <= TimeSpan.Zero ? 0 : (int)Math.Min(wait.TotalSeconds + 0.999, 359_999);
+        }
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        if (seconds < 0) { countdown.Set(ReadOnlySpan<char>.Empty); return; }
+        var buffer = countdownChars.AsSpan();
+        "+1 in ".AsSpan().CopyTo(buffer);
+        int n = 6;
+        (seconds / 60).TryFormat(buffer[n..], out int w, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += w;
+        buffer[n++] = ':';
+        int s = seconds % 60;
+        buffer[n++] = (char)('0' + s / 10);
+        buffer[n++] = (char)('0' + s % 10);
+        countdown.Set(buffer[..n]);
     }
-
-    protected override void OnDisable() => RunData.NotEnoughEnergy -= onShort;
-
-    private void OnNotEnoughEnergy() => shortTime = 0f;
 
     protected override void Update()
     {
@@ -75,22 +81,6 @@ public sealed class HomeHint : Behaviour
         hint.Alpha = gm.zoomInFinished ? 0.6f + 0.4f * Mathx.PingPong((float)Time.RealTime, 1f) : 0f;
         refreshTime += Time.UnscaledDeltaTime;
         if (refreshTime >= RecordRefreshSeconds) RefreshRecord();
-        if (energy == null) return;
-        if (shortTime >= 0f)
-        {
-            // A drag without the energy for a run: say so for a few seconds, with when the next point comes.
-            shortTime += Time.UnscaledDeltaTime;
-            var wait = RunData.Record.staminaInfo.NextStaminaTime - Data.GameClock.Now;
-            if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
-            energy.Value = $"{TextNotEnoughEnergy}: {RunData.Energy}/{Data.GameInformation.Current.staminaSubtractAmount}, next in {(int)wait.TotalMinutes}:{wait.Seconds:00}";
-            energy.Color = new Color(1f, 0.45f, 0.4f, 1f);
-            if (shortTime > 3f) { shortTime = -1f; shownEnergy = int.MinValue; }
-            return;
-        }
-        int e = RunData.Energy;
-        if (e == shownEnergy) return;
-        shownEnergy = e;
-        energy.Color = Color.White;
-        energy.Value = "Energy " + e.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + Data.GameInformation.Current.staminaLimit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        else ShowCountdown();
     }
 }
