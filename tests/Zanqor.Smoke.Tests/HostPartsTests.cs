@@ -137,6 +137,21 @@ public sealed class HostPartsTests
     }
 
     [Fact]
+    public void A_font_file_is_checked_before_the_rasteriser_reads_it()
+    {
+        var real = File.ReadAllBytes(Path.Combine(Zanqor.Engine.ResourceRegistry.FindAssetsFolder()!, "fonts", GameFont.FileName));
+        Assert.Null(GameFont.CheckFontFile(real));
+        Assert.NotNull(GameFont.CheckFontFile(System.Text.Encoding.ASCII.GetBytes("not a font")));
+        Assert.NotNull(GameFont.CheckFontFile(real[..64]));                     // cut short: tables past the end
+        var noMagic = (byte[])real.Clone(); noMagic[0] = 0x4F;
+        Assert.NotNull(GameFont.CheckFontFile(noMagic));
+        var hugeTable = (byte[])real.Clone(); hugeTable[12 + 12] = 0x7F;       // first table's length made enormous
+        Assert.Contains("past the end", GameFont.CheckFontFile(hugeTable));
+        var manyTables = (byte[])real.Clone(); manyTables[4] = 0xFF;            // a count the directory cannot hold
+        Assert.NotNull(GameFont.CheckFontFile(manyTables));
+    }
+
+    [Fact]
     public void Packed_rectangles_stay_inside_the_page_and_never_overlap()
     {
         var rng = new Random(4);

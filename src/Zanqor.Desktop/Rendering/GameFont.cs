@@ -29,6 +29,9 @@ public sealed class GameFont : IDisposable
         {
             if (path == null || !File.Exists(path)) throw new FileNotFoundException("the font file is missing", path ?? FileName);
             var bytes = File.ReadAllBytes(path);
+            // The rasteriser trusts the file's table directory and reads wherever it points: check it first.
+            var problem = CheckFontFile(bytes);
+            if (problem != null) throw new InvalidDataException(problem);
             var fs = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0 });
             fs.AddFont(bytes);
             // Make sure the file really holds glyphs before the game relies on it.
@@ -42,6 +45,35 @@ public sealed class GameFont : IDisposable
             return new GameFont(null);
         }
     }
+
+    private static readonly string[] RequiredTables = { "cmap", "head", "hhea", "hmtx", "loca", "glyf", "maxp" };
+
+    /// <summary>
+    /// Null when the bytes are a TrueType font whose table directory stays inside the file and names the
+    /// tables drawing needs; else the reason. A broken file must never reach the native-style reader.
+    /// </summary>
+    public static string? CheckFontFile(byte[] bytes)
+    {
+        if (bytes.Length < 12 || bytes.Length > 64 << 20) return "not a font file (wrong size)";
+        uint version = ReadU32(bytes, 0);
+        if (version != 0x00010000 && version != 0x74727565) return "not a TrueType font";
+        int tables = (bytes[4] << 8) | bytes[5];
+        if (tables < 1 || tables > 256 || 12L + 16L * tables > bytes.Length) return "its table directory is broken";
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < tables; i++)
+        {
+            int at = 12 + 16 * i;
+            var tag = System.Text.Encoding.ASCII.GetString(bytes, at, 4);
+            ulong offset = ReadU32(bytes, at + 8), length = ReadU32(bytes, at + 12);
+            if (offset + length > (ulong)bytes.Length) return $"its table '{tag}' reaches past the end of the file";
+            found.Add(tag);
+        }
+        foreach (var t in RequiredTables)
+            if (!found.Contains(t)) return $"it has no '{t}' table";
+        return null;
+    }
+
+    private static uint ReadU32(byte[] b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
 
     /// <summary>The font at a pixel size (sizes are whole pixels, 4 to 400).</summary>
     public SpriteFontBase? At(float pixels)

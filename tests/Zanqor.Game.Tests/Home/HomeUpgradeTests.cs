@@ -184,3 +184,43 @@ public class HomeUpgradeTests
         Assert.Equal(3, rate.level);
     }
 }
+
+public class HomeWithoutMouseTests
+{
+    private static void Nav(HomeScene h, NavigationCommand c, int frames = 1)
+    {
+        GameEngine.Current.UI.Focus.Push(c);
+        h.Host.Run(frames);
+    }
+
+    [Fact]
+    public void An_upgrade_is_bought_and_the_panel_left_with_keys_alone()
+    {
+        using var h = new HomeScene(gold: 1000);
+        var power = h.Record.firePowerUpgradeData;
+        long price = power.info!.GetUpgradeLevelInfo(1)!.price;
+        var focus = GameEngine.Current.UI.Focus;
+        var tab = h.Home.Toggles[(int)PanelHomeUpgradeType.MainShip]!;
+        // Tab through the home screen's controls to the Ship tab and press it.
+        Nav(h, NavigationCommand.Next);
+        for (int i = 0; i < 20 && focus.Focused != tab; i++) Nav(h, NavigationCommand.Next);
+        Assert.Same(tab, focus.Focused);
+        Nav(h, NavigationCommand.ConfirmDown);
+        Nav(h, NavigationCommand.ConfirmUp);
+        h.Host.RunSeconds(0.4f);
+        Assert.True(h.Home.IsUpgradePanelShown);
+        // The fire-power row's button, reached with the keys, buys one level.
+        var buy = h.Home.upgradeController!.rowBottom!.btnUpgrade!;
+        for (int i = 0; i < 20 && focus.Focused != buy; i++) Nav(h, NavigationCommand.Next);
+        Assert.Same(buy, focus.Focused);
+        Nav(h, NavigationCommand.ConfirmDown);
+        Nav(h, NavigationCommand.ConfirmUp);
+        Assert.Equal(2, power.level);
+        Assert.Equal(1000 - price, h.Record.gold);
+        // The back key closes the panel: nothing was touched with a pointer.
+        Input.PushBackKey();
+        h.Host.RunSeconds(0.5f);
+        Assert.False(h.Home.IsUpgradePanelShown);
+        Assert.True(focus.Visible);
+    }
+}

@@ -59,8 +59,13 @@ public class TutorialTests
         Assert.Equal(1000 - price, h.Record.gold);
         Assert.False(StepByStepTutorialController.isPlaying);
         Assert.False(Focus.GameObject.ActiveSelf);
-        // Once over, the back key asks before quitting again.
+        // Once over, the back key works again: it first leaves the open upgrade panel, then asks before quitting.
         h.Host.RunSeconds(0.3f);
+        Input.PushBackKey();
+        h.Host.Step();
+        Assert.Empty(PopupManager.Instance!.popupsActive);
+        h.Host.RunSeconds(0.3f);
+        Assert.False(home.IsUpgradePanelShown);
         Input.PushBackKey();
         h.Host.Step();
         Assert.Single(PopupManager.Instance!.popupsActive);

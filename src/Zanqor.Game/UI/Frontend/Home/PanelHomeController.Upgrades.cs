@@ -72,13 +72,19 @@ public sealed partial class PanelHomeController
         fadeUpgrade.Kill();
         cvgUpgradePanel.GameObject.SetActive(true);
         cvgUpgradePanel.Alpha = 0f;
+        // The back key leaves the panel (with no pointer, there is no mask to tap).
+        closeUpgradeOnBack ??= OnPanelUpgradeMaskClicked;
+        PressBackKeyController.instance.RegisterNewCallback(closeUpgradeOnBack);
         fadeUpgrade = cvgUpgradePanel.FadeTo(1f, 0.3f);
         FadePrompt(0f);
         GamePlayManager.instance?.playerManager?.MoveMountToUpgradingPosition();
     }
 
+    private Action? closeUpgradeOnBack;
+
     public void HideUpgradePanel()
     {
+        if (closeUpgradeOnBack != null) PressBackKeyController.instance.RemoveCurrentCallback(closeUpgradeOnBack);
         if (cvgUpgradePanel != null && cvgUpgradePanel.GameObject.ActiveSelf)
         {
             fadeUpgrade.Kill();
