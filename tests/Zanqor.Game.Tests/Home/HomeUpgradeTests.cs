@@ -224,3 +224,23 @@ public class HomeWithoutMouseTests
         Assert.True(focus.Visible);
     }
 }
+
+public class TutorialWithKeysTests
+{
+    [Fact]
+    public void The_keys_reach_only_the_tutorials_highlighted_control_and_pressing_it_goes_on()
+    {
+        using var h = new HomeScene(gold: 1000, tutorials: true);
+        Assert.True(StepByStepTutorialController.isPlaying);
+        var focus = GameEngine.Current.UI.Focus;
+        var highlighted = StepByStepTutorialController.Instance!.forcedClickController!.focusedRect!.GameObject.GetComponent<Zanqor.Engine.Button>();
+        focus.Push(NavigationCommand.Next);
+        h.Host.Step();
+        Assert.Same(highlighted, Assert.Single(focus.Candidates));
+        focus.Push(NavigationCommand.ConfirmDown);
+        h.Host.Step();
+        focus.Push(NavigationCommand.ConfirmUp);
+        h.Host.RunSeconds(0.4f);
+        Assert.True(h.Home.toggleMainShip!.IsOn);   // the tutorial's first step was taken
+    }
+}
