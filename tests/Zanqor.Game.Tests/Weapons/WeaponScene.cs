@@ -16,13 +16,22 @@ public sealed class WeaponScene : IDisposable
     public HeadlessHost Host => Scenario.Host;
     public GamePlayManager Gm => Scenario.Gm!;
 
-    public WeaponScene(int seed = 7)
+    public WeaponScene(int seed = 7, MountType mount = MountType.Mount00Normal, bool quiet = true)
     {
         Scenario = new GameScenario(autoplay: true, seed: seed);
+        if (mount != MountType.Mount00Normal)
+        {
+            // The mount selected in the record flies from the next play cycle on.
+            DataManager.Instance.mountData.selectedMountType = mount;
+            Host.Engine.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+        }
         Assert.True(Host.RunUntil(() => Gm.currentState == GamePlayManager.State.play, 1200), "the run should start");
-        // The waves and the autopilot stay out of the way: only what a test puts on the field is there.
-        Gm.Mount?.StopShooting();
+        // The main gun stays out of the way: what is hit is hit by what the test looks at.
+        Gm.Mount?.gunController?.SetUpStopShot();
+        if (!quiet) return;
+        // Nor do the waves and the pilot: only what a test puts on the field is there.
         if (Gm.waveManager != null) Gm.waveManager.GameObject.SetActive(false);
+        foreach (var pilot in GameObject.FindObjectsOfType<Zanqor.Game.Autoplay.AutoplayPilot>()) pilot.Enabled = false;
         Host.Step();
     }
 
