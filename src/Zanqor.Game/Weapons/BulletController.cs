@@ -13,6 +13,9 @@ public abstract class IBulletController : Behaviour
     /// <summary>Removes the bullet (back to its pool).</summary>
     public virtual void SelfDestruction() { }
 
+    /// <summary>A particle of a particle gun touched this bullet.</summary>
+    public virtual void OnParticleTriggerEnter2D(ParticleSystemCollider particleCollider) { }
+
 }
 
 /// <summary>
@@ -280,5 +283,11 @@ public class BulletController : IBulletController
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.GameObject.CompareTag("Skill")) SelfDestruction();
+    }
+
+    /// <summary>A monster's bullet is shot down by a particle of the player's guns.</summary>
+    public override void OnParticleTriggerEnter2D(ParticleSystemCollider particleCollider)
+    {
+        if (particleCollider.particleSystemTrigger.GameObject.CompareTag(Constant.tagBulletOfPlayer)) SelfDestruction();
     }
 }
