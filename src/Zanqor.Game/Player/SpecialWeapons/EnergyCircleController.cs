@@ -166,6 +166,8 @@ public class EnergyCircleController : Behaviour
                 }
                 orb.moveTween = orb.Transform.LocalMoveTo(Vector3.Zero, 0.2f).OnComplete(_deactivate[i]);
             }
+            // The circle's use is over: guns with bonuses after a special skill take them now.
+            Core.GamePlayManager.instance?.callbackManager.callbackActiveSkillFinished?.Invoke();
             yield return PausedWait(rechargeTime - c);
         }
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Core;
 using Zanqor.Game.Items;
 using Zanqor.Game.Weapons;
 
@@ -155,6 +156,7 @@ public class Mount02BigLaserGunController : MountController
             }
             yield return Wait.Seconds(laserDuration);
             laserController?.StopLaser(false);
+            GamePlayManager.instance?.callbackManager.callbackActiveSkillFinished?.Invoke();
             yield return rest > 0f ? Wait.Seconds(rest) : null;
         }
     }
