@@ -12,8 +12,8 @@ using Zanqor.Game.Weapons;
 namespace Zanqor.Bench.Scenarios;
 
 /// <summary>
-/// Every weapon at once in the real gameplay scene: 4,000 piercing player bullets in flight (topped up
-/// as they leave), two particle guns at full emission, a lingering type-02 zone and the energy-circle
+/// Every weapon at once in the real gameplay scene: 4,000 player bullets in flight (topped up as they
+/// leave; ending on their hit, or piercing), two particle guns at full emission, a lingering type-02 zone and the energy-circle
 /// mount's orbs, against 300 monsters standing on the field. Times whole frames and counts the bytes.
 /// </summary>
 public sealed class WeaponsScenario : BenchScenario
@@ -25,7 +25,7 @@ public sealed class WeaponsScenario : BenchScenario
     public const double GoalMs = 2.0;
     private const int Bullets = 4000, Monsters = 300;
 
-    public override IReadOnlyList<BenchRow> Run(BenchSettings settings) => new[] { Measure(settings) };
+    public override IReadOnlyList<BenchRow> Run(BenchSettings settings) => new[] { Measure(settings, pierce: false), Measure(settings, pierce: true) };
 
     public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
     {
@@ -59,7 +59,7 @@ public sealed class WeaponsScenario : BenchScenario
         host.Step();
     }
 
-    private BenchRow Measure(BenchSettings settings)
+    private BenchRow Measure(BenchSettings settings, bool pierce)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "zanqor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -100,14 +100,15 @@ public sealed class WeaponsScenario : BenchScenario
                 e.moveSpeed = 0f;
             }
 
-            // The bullets' gun: piercing, so a bullet flies its whole range through the crowd.
+            // The bullets' gun: as the mount fires (a bullet ends on its hit and a fresh one leaves the
+            // bottom), or piercing, so a bullet flies its whole range through the crowd.
             var gunGo = new GameObject("BenchGun");
             _gun = gunGo.AddComponent<GunNormalController>();
             _bullet = WeaponTemplates.Bullet();
             _gun.gunValueDetail.bulletPrefab = _bullet;
             _gun.gunValueDetail.damage = 1f;
             _gun.gunValueDetail.atkSpeed = 1f;
-            _gun.gunValueDetail.canPierce = true;
+            _gun.gunValueDetail.canPierce = pierce;
             _gun.Install(gm.Mount);
             GamePools.Prewarm(Constant.poolNameBulletsOfPlayer, _bullet, Bullets);
 
@@ -150,7 +151,7 @@ public sealed class WeaponsScenario : BenchScenario
             int particles = 0;
             foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>()) particles += ps.ParticleCount;
             string note = FormattableString.Invariant($"{GamePools.SpawnedCount(Constant.poolNameBulletsOfPlayer)} bullets, {particles} particles, {gm.enemyContainer!.listEnemies.Count} monsters");
-            return new BenchRow(Name, "all weapons", "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note);
+            return new BenchRow(Name, pierce ? "all weapons, piercing bullets" : "all weapons", "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note);
         }
         finally
         {
