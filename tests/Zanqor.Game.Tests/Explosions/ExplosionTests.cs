@@ -111,3 +111,23 @@ public class ExplosionTests
         Assert.Equal(1, gun.ExplosionsCreated);
     }
 }
+
+public class ExplosionFromBulletTests
+{
+    [Fact]
+    public void An_explosion_started_from_a_bullets_record_takes_its_values_pierces_and_is_scaled()
+    {
+        using var s = new WeaponScene();
+        var monster = s.Monster(new Vector3(0, 1f, 0));
+        float hp0 = monster.hp;
+        var record = new Zanqor.Game.Weapons.IBulletInfo();
+        record.Init(7f, false);
+        var e = ExplosionManager.Instance.CreateExplosion(ExplosionTemplates.Blast(), new Vector3(0, 1f, 0), record, null, 2f)!;
+        Assert.True(e.bulletInfo.canPierced);
+        Assert.Equal(2f, e.Transform.LocalScale.X);
+        s.Host.Step();
+        s.Host.Step();
+        Assert.Equal(hp0 - 7f, monster.hp);
+        Assert.Null(ExplosionManager.Instance.CreateExplosion(null, Vector3.Zero, record, null, 1f));
+    }
+}

@@ -240,3 +240,45 @@ public class FiringPatternTests
         Assert.Equal(0, s.Spawned());
     }
 }
+
+public class BulletExtrasTests
+{
+    [Fact]
+    public void A_homing_bullet_whose_target_goes_picks_a_new_one_from_its_finder()
+    {
+        using var s = new WeaponScene();
+        var first = s.Monster(new Vector3(-1.5f, 3f, 0));
+        var second = s.Monster(new Vector3(1.5f, 3f, 0));
+        var finder = new FixedFinder { Target = second.GameObject };
+        var go = Zanqor.Engine.GameEngine.Current.Pools[Zanqor.Game.Data.Constant.poolNameBulletsOfPlayer]
+            .Spawn(Zanqor.Game.Content.WeaponTemplates.HomingBullet(rotSpeed: 720f), new Vector3(0, -3, 0), Quaternion.Identity);
+        var b = go.GetComponent<BulletController>()!;
+        var gun = s.Gun<GunNormalController>(Vector3.Zero, 1f);
+        b.Install(gun, 3f);
+        b.findTargetController = finder;
+        b.autoReTargeting = true;
+        b.MoveTowardTarget(first.GameObject, -1f);
+        s.Host.RunSeconds(0.3f);
+        Assert.True(b.Transform.Position.X < 0f, "it heads for its first target");
+        first.GameObject.SetActive(false);
+        s.Host.Step();
+        Assert.Same(second.GameObject, b.targetLocked);
+        Assert.True(s.Host.RunUntil(() => second.hp < 1000f, 300), "it reaches the new target");
+    }
+
+    [Fact]
+    public void A_hit_shows_the_bullets_hit_effects_at_the_hit_and_on_the_target()
+    {
+        using var s = new WeaponScene();
+        var monster = s.Monster(new Vector3(0, 1f, 0));
+        var spark = new Zanqor.Engine.Prefab("TestSpark", () => new GameObject("Spark"));
+        var gun = s.Gun<GunNormalController>(new Vector3(0, -2, 0), 2f, g => g.numberOfShot = 1);
+        gun.onBulletCreated = b => { b.effectHit = spark; b.effectHitOnTarget = spark; };
+        int before = s.Spawned(Zanqor.Game.Data.Constant.poolNameEffect);
+        gun.SetUpShot();
+        Assert.True(s.Host.RunUntil(() => monster.hp < 1000f, 120));
+        Assert.Equal(before + 2, s.Spawned(Zanqor.Game.Data.Constant.poolNameEffect));
+        s.Host.RunSeconds(0.5f);
+        Assert.Equal(before, s.Spawned(Zanqor.Game.Data.Constant.poolNameEffect));
+    }
+}

@@ -152,6 +152,7 @@ public class Mount02BigLaserGunController : MountController
             {
                 laserController.Transform.Position = Transform.Position + defaultPositionOfLaser;
                 laserController.PlayLaser();
+                Audio.AudioManager.PlaySound(Audio.Synth.SoundLibrary.Laser, 1f);
                 BeamsFired++;
             }
             yield return Wait.Seconds(laserDuration);
