@@ -150,6 +150,7 @@ public class MountController : CharacterController
         else detail.knockBackInfo.knockBackChance = 0f;
 
         gun.CurrentElementOfBullet = element;
+        PassiveBonusTable.Apply(mountType, gun.gunParameterBonuses);
         gun.Install(this);
         gun.bulletBodySize = BulletBodies.Of(detail.bulletPrefab);
         gun.numberOfBulletPerWaveMin = s.numberOfBulletPerWaveMin;

@@ -13,6 +13,9 @@ public abstract class IBulletController : Behaviour
     /// <summary>Removes the bullet (back to its pool).</summary>
     public virtual void SelfDestruction() { }
 
+    /// <summary>A particle of a particle gun touched this bullet.</summary>
+    public virtual void OnParticleTriggerEnter2D(ParticleSystemCollider particleCollider) { }
+
 }
 
 /// <summary>
@@ -35,6 +38,8 @@ public class BulletController : IBulletController
     /// <summary>Sound of a hit; none when unset.</summary>
     public string? hitSound;
     public float hitVolume = 0.5f;
+    /// <summary>Effects shown where a hit lands (slightly scattered) and on the target; optional.</summary>
+    public Prefab? effectHit, effectHitOnTarget;
     public BodyCharInfo bodyInfo = new();
     /// <summary>The heading node; the bullet's own node when not set.</summary>
     public Transform? compass;
@@ -42,6 +47,12 @@ public class BulletController : IBulletController
     public bool isBulletOfEnemy;
     public float speed;
     public GameObject? targetLocked;
+    /// <summary>Target finder for picking a new target when the current one is gone; optional.</summary>
+    public ITargetFinder? findTargetController;
+    public bool autoReTargeting;
+    /// <summary>Seconds after installation the bullet removes itself; 0 or below never (bullets that do not move, such as a spray's).</summary>
+    public float maxLifetime;
+    private float _lifeElapsed;
     private float baseRotSpeed;
     private bool _awake;
     private MoveState mainMove, sideMove;
@@ -96,6 +107,13 @@ public class BulletController : IBulletController
     {
         onHitEnemy?.Invoke(hitPosition, targetPosition);
         if (hitSound != null) Audio.AudioManager.PlaySound(hitSound, hitVolume);
+        if (effectHit != null)
+        {
+            if (hitSound == null) Audio.AudioManager.PlaySound(Audio.Synth.SoundLibrary.Hit, 1f);
+            var at = hitPosition + new Vector3(Rng.Range(-0.1f, 0.1f), Rng.Range(0.05f, 0.15f), 0f);
+            WeaponEffects.Create(effectHit, at);
+        }
+        if (effectHitOnTarget != null) WeaponEffects.Create(effectHitOnTarget, targetPosition);
     }
 
     /// <summary>Moves by <paramref name="moveBy"/> at the bullet's speed; the main move ends the bullet's flight.</summary>
@@ -160,6 +178,8 @@ public class BulletController : IBulletController
         float dt = Time.FixedDeltaTime;
         var heading = compass ?? Transform;
         var t = targetLocked;
+        if (autoReTargeting && findTargetController != null && !Targets.IsUsable(t))
+            targetLocked = t = findTargetController.FindTarget();
         if (t != null && t.IsAlive && t.ActiveInHierarchy)
         {
             var d = t.Transform.Position - Transform.Position;
@@ -196,6 +216,11 @@ public class BulletController : IBulletController
         }
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
+        if (maxLifetime > 0f)
+        {
+            _lifeElapsed += dt;
+            if (_lifeElapsed >= maxLifetime) { SelfDestruction(); return; }
+        }
         if (fadeElapsed >= 0f && spriteRenderer != null)
         {
             fadeElapsed += dt;
@@ -251,11 +276,18 @@ public class BulletController : IBulletController
         fadeElapsed = -1f;
         isHoming = false;
         homingFrames = 0;
+        _lifeElapsed = 0f;
         bulletInfo.ResetData();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.GameObject.CompareTag("Skill")) SelfDestruction();
+    }
+
+    /// <summary>A monster's bullet is shot down by a particle of the player's guns.</summary>
+    public override void OnParticleTriggerEnter2D(ParticleSystemCollider particleCollider)
+    {
+        if (particleCollider.particleSystemTrigger.GameObject.CompareTag(Constant.tagBulletOfPlayer)) SelfDestruction();
     }
 }

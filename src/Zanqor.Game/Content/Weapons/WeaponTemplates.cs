@@ -15,9 +15,9 @@ public static class WeaponTemplates
     /// A player bullet: a sprite (drawn at its own size), a box trigger of the bullet's body on the player-bullet layer and a
     /// <see cref="BulletController"/>. One template per sprite name (the pools key on the template).
     /// </summary>
-    public static Prefab Bullet(string sprite = "bullet_basic", float width = 0.18f, float height = 0.4f, bool ofEnemy = false)
+    public static Prefab Bullet(string sprite = "bullet_basic", float width = 0.18f, float height = 0.4f, bool ofEnemy = false, float rotSpeed = 0f)
     {
-        string key = sprite + (ofEnemy ? "#enemy" : "") + "#" + width.ToString("R") + "x" + height.ToString("R");
+        string key = sprite + (ofEnemy ? "#enemy" : "") + "#" + width.ToString("R") + "x" + height.ToString("R") + "@" + rotSpeed.ToString("R");
         if (bullets.TryGetValue(key, out var existing)) return existing;
         var body = new Vector2(width, height);
         var prefab = new Prefab("Bullet " + sprite, () =>
@@ -39,9 +39,46 @@ public static class WeaponTemplates
             b.isBulletOfEnemy = ofEnemy;
             b.bulletInfo.mainCollider = box;
             b.hitSound = Audio.Synth.SoundLibrary.Hit;
+            b.rotSpeed = rotSpeed;
             return go;
         });
         bullets[key] = prefab;
+        BulletBodies.Register(prefab, body);
+        return prefab;
+    }
+
+    /// <summary>A homing missile that turns up to <paramref name="rotSpeed"/> degrees a second toward its target.</summary>
+    public static Prefab HomingBullet(bool ofEnemy = false, float rotSpeed = 240f) => Bullet("bullet_homing", 0.2f, 0.34f, ofEnemy, rotSpeed);
+
+    private static Prefab? sprayBullet;
+
+    /// <summary>
+    /// The spray's invisible hit bullet: a piercing box reaching <paramref name="reach"/> ahead of the muzzle
+    /// that stays put for a moment and goes back to the pool.
+    /// </summary>
+    public static Prefab SprayBullet(float reach = 2.5f, float width = 0.8f, bool ofEnemy = false) => sprayBullet ??= MakeSprayBullet(reach, width, ofEnemy);
+
+    private static Prefab MakeSprayBullet(float reach, float width, bool ofEnemy)
+    {
+        var body = new Vector2(width, reach);
+        var prefab = new Prefab("SprayHit", () =>
+        {
+            var go = new GameObject("SprayHit")
+            {
+                Tag = ofEnemy ? Constant.tagBulletOfEnemy : Constant.tagBulletOfPlayer,
+                Layer = ofEnemy ? PlayLayers.BulletOfEnemy : PlayLayers.BulletOfPlayer,
+            };
+            var box = go.AddComponent<BoxCollider2D>();
+            box.Size = body;
+            box.Offset = new Vector2(0f, reach * 0.5f);
+            var b = go.AddComponent<BulletController>();
+            b.bodyInfo.bodySize = body;
+            b.bodyInfo.sizeOnCamera = body;
+            b.isBulletOfEnemy = ofEnemy;
+            b.bulletInfo.mainCollider = box;
+            b.maxLifetime = 0.12f;
+            return go;
+        });
         BulletBodies.Register(prefab, body);
         return prefab;
     }

@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Enemies;
+
+namespace Zanqor.Game.Weapons;
+
+/// <summary>
+/// The shooting base of the monsters' guns and the special set-ups: the shot loop (a shot of one or
+/// more waves, then the wait for the next), start, stop, pause and resume, and the pattern hooks the
+/// concrete guns fill in. Every authored divisor is guarded: an attack speed, wave count or bullet
+/// count of 0 (or below) means the gun does not fire, never a division by zero or a loop without end.
+/// </summary>
+public abstract class GunController : IGunController
+{
+    /// <summary>Muzzle effect shown at the gun at every wave; optional.</summary>
+    public Prefab? effShot;
+    public float speedOfBullet = 8f;
+    public float speedOfBulletMultiplierByLevel = 1f, attackSpeedMultiplierByLevel = 1f;
+    /// <summary>Distance a bullet travels.</summary>
+    public float rangeShot = 12f;
+    /// <summary>Shot limit; negative means unlimited.</summary>
+    public int numberOfShot = -1;
+    public int numWavePerShot = 1;
+    public int numerOfBulletPerWaveMin, numerOfBulletPerWaveMax, numberOfWaveShotMaxBullet;
+    public int numerOfBulletPerWave = 1;
+    public float timeDelayForEachWave;
+    public bool rotateToTargetBeforeShot;
+    public ITargetFinder? findTargetController;
+    /// <summary>The template's shot sound, given back to the gun at every installation.</summary>
+    public string? shotSound;
+    public Prefab? bulletPrefab;
+    /// <summary>Body size of the bullet template (lane spacing, spawn offsets).</summary>
+    public Vector2 bulletBodySize = BulletBodies.Default;
+    public int countTimeShot;
+    public GameObject? targetLocked;
+    protected Routine? shotAction;
+    /// <summary>Sub-wave time of the running shot (waits between waves or bullets), taken off the next wait.</summary>
+    protected float subWaveTotal;
+    private bool _resetOnWake = true;
+
+    public float SpeedOfBullet => speedOfBullet * speedOfBulletMultiplierByLevel * temporarySpeedOfBulletMultiplier;
+    public override float AttackSpeed => base.AttackSpeed * attackSpeedMultiplierByLevel;
+    public float RangeShot { get => rangeShot; set => rangeShot = value; }
+
+    /// <summary>Shots fired since the gun was made (for checks and tests).</summary>
+    public int ShotsFired { get; protected set; }
+    /// <summary>Raised after every bullet this gun creates (for checks and tests).</summary>
+    public Action<BulletController>? onBulletCreated;
+
+    /// <summary>The pool this gun's bullets come from and go back to.</summary>
+    protected string PoolName => isGunOfEnemy ? PoolRouter.BulletsOfEnemy : PoolRouter.BulletsOfPlayer;
+
+    protected override void Awake()
+    {
+        if (_resetOnWake) ResetData();
+        _resetOnWake = false;
+    }
+
+    public override void Install(CharacterController? shooter)
+    {
+        base.Install(shooter);
+        bulletPrefab = gunValueDetail.bulletPrefab;
+        bulletBodySize = BulletBodies.Of(bulletPrefab);
+        sfxShot ??= shotSound;
+    }
+
+    public override void ResetData()
+    {
+        StopRoutine(shotAction);
+        base.ResetData();
+        speedOfBulletMultiplierByLevel = 1f;
+        shotAction = null;
+    }
+
+    public override void SetUpShot()
+    {
+        InitPassiveSkills();
+        if (!isInstalled || state == State.Shot) return;
+        state = State.Shot;
+        canShot = true;
+        if (numberOfShot >= 0) countTimeShot = 0;
+        shotAction = StartRoutine(ShotRoutine());
+    }
+
+    public override void SetUpStopShot()
+    {
+        CancelPendingShot();
+        if (!isInstalled || state != State.Shot) return;
+        state = State.None;
+        canShot = false;
+        StopRoutine(shotAction);
+        shotAction = null;
+    }
+
+    public override void PauseShot()
+    {
+        if (isInstalled && state == State.Shot) canShot = false;
+    }
+
+    public override void ResumeShot()
+    {
+        if (isInstalled && state == State.Shot) canShot = true;
+    }
+
+    protected override void OnDisable()
+    {
+        // Deactivation stops the routine; the gun must be able to start again when it comes back.
+        if (state == State.Shot) { state = State.None; shotAction = null; }
+    }
+
+    /// <summary>True when the gun's numbers let it fire at all (a positive attack speed).</summary>
+    protected bool HasFireRate()
+    {
+        float s = AttackSpeed;
+        return s > 0f && float.IsFinite(s);
+    }
+
+    /// <summary>Turns the gun toward the finder's target when it is set to aim before firing.</summary>
+    public void RotateToTargetIfNeeded()
+    {
+        if (!rotateToTargetBeforeShot) return;
+        var t = Targets.Acquire(findTargetController);
+        if (Targets.IsUsable(t)) TurnToward(t!);
+    }
+
+    /// <summary>Turns the gun's up axis toward <paramref name="target"/>.</summary>
+    protected void TurnToward(GameObject target) =>
+        Transform.EulerZ = Targets.AngleToward(Transform.Position, target.Transform.Position);
+
+    /// <summary>Takes a bullet of <paramref name="prefab"/> from the pool, placed, rotated and installed with <paramref name="valuesOf"/>.</summary>
+    protected BulletController? SpawnBullet(Prefab? prefab, Vector3 position, Quaternion rotation, IGunController valuesOf, float speed)
+    {
+        if (prefab == null) return null;
+        var go = PoolRouter.Spawn(PoolName, prefab, position, rotation);
+        var bullet = go.GetComponent<BulletController>();
+        if (bullet == null) { PoolRouter.Despawn(PoolName, go); return null; }
+        bullet.isBulletOfEnemy = isGunOfEnemy;
+        bullet.Install(valuesOf, speed);
+        onBulletCreated?.Invoke(bullet);
+        return bullet;
+    }
+
+    /// <summary>Sends a bullet to the point <paramref name="range"/> ahead along its own rotation.</summary>
+    protected static void SendAhead(BulletController bullet, float range)
+    {
+        var p = bullet.Transform.Position;
+        var ahead = p + Vector3.Transform(new Vector3(0f, range, 0f), bullet.Transform.Rotation);
+        bullet.Move(new Vector2(ahead.X, ahead.Y));
+    }
+
+    /// <summary>Plays the shot sound and shows the muzzle effect of one wave.</summary>
+    protected void WaveEffects()
+    {
+        if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, 1f);
+        if (effShot != null) WeaponEffects.Create(effShot, Transform.Position);
+    }
+
+    /// <summary>Whether the summed frame time <paramref name="sum"/> still falls short of <paramref name="seconds"/>.</summary>
+    protected static bool ShortOf(float sum, float seconds) => sum + 1e-5f < seconds;
+
+    /// <summary>The base loop fires nothing: it waits one frame and ends.</summary>
+    protected virtual IEnumerator ShotRoutine()
+    {
+        yield return null;
+        shotAction = null;
+    }
+
+    /// <summary>Called when the shot loop starts (the pattern's starting values).</summary>
+    protected virtual void OnShotRoutineStart() { }
+
+    /// <summary>Called once per shot before its waves; false skips the shot's waves (nothing to fire).</summary>
+    protected virtual bool BeginShot() => true;
+
+    /// <summary>Whether every wave plays the shot sound and shows the muzzle effect.</summary>
+    protected virtual bool WaveHasEffects => true;
+
+    /// <summary>Fires the bullets of one wave.</summary>
+    protected virtual void FireWave(int waveIndex) { }
+
+    /// <summary>Called after the waves of a shot (the pattern's angle steps).</summary>
+    protected virtual void EndShot() { }
+
+    /// <summary>
+    /// The common shot loop: while shooting, a shot of <see cref="numWavePerShot"/> waves (each followed,
+    /// when there are several, by a frame and the sub-wave delay), the shot limit, then the wait for the
+    /// next shot, shortened by the sub-wave time, on game time.
+    /// </summary>
+    protected IEnumerator WaveShotLoop()
+    {
+        OnShotRoutineStart();
+        while (true)
+        {
+            if (state != State.Shot) { shotAction = null; yield break; }
+            subWaveTotal = 0f;
+            if (CanAttack() && HasFireRate())
+            {
+                if (numberOfShot >= 0 && countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
+                if (BeginShot())
+                {
+                    onStartShotAWave?.Invoke();
+                    int waves = numWavePerShot;
+                    for (int w = 0; w < waves; w++)
+                    {
+                        if (WaveHasEffects) WaveEffects();
+                        FireWave(w);
+                        if (waves > 1)
+                        {
+                            yield return null;
+                            if (timeDelayForEachWave > 0f)
+                            {
+                                for (float sum = 0f; ShortOf(sum, timeDelayForEachWave); sum += Time.DeltaTime) yield return null;
+                                subWaveTotal += timeDelayForEachWave;
+                            }
+                        }
+                    }
+                    EndShot();
+                }
+                ShotsFired++;
+                if (numberOfShot >= 0)
+                {
+                    countTimeShot++;
+                    if (countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
+                }
+            }
+            yield return null;
+            float rest = RestBeforeNextShot();
+            for (float sum = 0f; ShortOf(sum, rest); sum += Time.DeltaTime) yield return null;
+        }
+    }
+
+    /// <summary>What is left of the shot interval after the sub-wave time (0 when nothing is left).</summary>
+    protected float RestBeforeNextShot()
+    {
+        float mult = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
+        float rest = (TimeDelayToShot - subWaveTotal) / mult;
+        return rest > 0f && float.IsFinite(rest) ? rest : 0f;
+    }
+}

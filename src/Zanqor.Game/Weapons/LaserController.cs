@@ -1,0 +1,96 @@
+using System.Numerics;
+using Zanqor.Engine;
+
+namespace Zanqor.Game.Weapons;
+
+/// <summary>
+/// A beam: a piercing bullet whose collider is on only while the beam shows. Playing it fades the beam
+/// in over 0.1 s and scrolls its texture; stopping it switches the collider off and fades it out (or
+/// hides it at once).
+/// </summary>
+public class LaserController : Behaviour
+{
+    public BulletController? bulletController;
+    public ParticleSystem? effectShot;
+    /// <summary>The beam's picture (its width follows the installed scale).</summary>
+    public SpriteRenderer? lineRenderer;
+    public float defaultLineWidth = 1f;
+    public float alphaLine;
+    /// <summary>Seconds per scroll of the beam's texture.</summary>
+    public float scrollPeriod = 0.2f;
+    private float _alphaTarget, _alphaSpeed;
+    private bool _awake;
+
+    /// <summary>Texture offset of the beam's scroll, 0 to -1 (the host may draw it).</summary>
+    public float TextureOffsetX { get; private set; }
+    public bool IsPlaying { get; private set; }
+
+    protected override void Awake()
+    {
+        if (_awake) return;
+        _awake = true;
+        StopLaser(true);
+        if (lineRenderer != null) defaultLineWidth = lineRenderer.Transform.LocalScale.X;
+    }
+
+    /// <summary>Sets the beam's size and damage.</summary>
+    public void Install(float damage, float scale)
+    {
+        Awake();
+        if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
+        // The beam's picture is a child: scaling the beam widens the line by the same factor.
+        Transform.LocalScale = new Vector3(scale, scale, scale);
+        bulletController?.Install(damage, true);
+    }
+
+    public void PlayLaser()
+    {
+        Awake();
+        effectShot?.Play();
+        var c = bulletController?.bulletInfo.mainCollider;
+        if (c != null) c.Enabled = true;
+        IsPlaying = true;
+        TextureOffsetX = 0f;
+        FadeAlpha(1f, 0.1f);
+    }
+
+    /// <summary>Stops the beam: with <paramref name="isNow"/> it vanishes at once, else it fades out over 0.1 s.</summary>
+    public void StopLaser(bool isNow)
+    {
+        effectShot?.Stop();
+        var c = bulletController?.bulletInfo.mainCollider;
+        if (c != null) c.Enabled = false;
+        IsPlaying = false;
+        if (isNow) { _alphaSpeed = 0f; SetAlpha(0f); }
+        else FadeAlpha(0f, 0.1f);
+    }
+
+    private void FadeAlpha(float to, float seconds)
+    {
+        _alphaTarget = to;
+        _alphaSpeed = MathF.Abs(to - alphaLine) / seconds;
+        if (_alphaSpeed == 0f) SetAlpha(to);
+    }
+
+    private void SetAlpha(float a)
+    {
+        alphaLine = a;
+        if (lineRenderer != null) lineRenderer.Color = lineRenderer.Color.WithAlpha(a);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (_alphaSpeed > 0f)
+        {
+            float a = alphaLine < _alphaTarget ? MathF.Min(_alphaTarget, alphaLine + _alphaSpeed * dt) : MathF.Max(_alphaTarget, alphaLine - _alphaSpeed * dt);
+            SetAlpha(a);
+            if (a == _alphaTarget) _alphaSpeed = 0f;
+        }
+        if (IsPlaying && scrollPeriod > 0f)
+        {
+            TextureOffsetX -= dt / scrollPeriod;
+            if (TextureOffsetX <= -1f) TextureOffsetX += 1f;
+        }
+    }
+}

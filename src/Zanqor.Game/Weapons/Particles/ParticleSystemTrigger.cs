@@ -1,0 +1,219 @@
+using System.Numerics;
+using Zanqor.Engine;
+using Zanqor.Game.Data;
+using Zanqor.Game.Enemies;
+
+namespace Zanqor.Game.Weapons;
+
+/// <summary>
+/// The collision record that follows one live particle: a small hit box with its own bullet data,
+/// and the colliders the particle touches now (each is hit once per contact).
+/// </summary>
+public sealed class ParticleSystemCollider
+{
+    public readonly ParticleSystemTrigger particleSystemTrigger;
+    public Particle particle;
+    public readonly List<Collider2D> listCollider = new(20);
+    public readonly IBulletInfo bulletInfo = new();
+    public bool flag;
+    public Vector2 offset;
+    public Vector2 size = Vector2.One;
+    public Vector2 sizeCheckOutOfCamera = Vector2.One;
+    public int collisionMask = LayerMask.Everything;
+    public bool waitForDestroy;
+    public Vector2 rangeCheckDestroyParticle = new(11f, 16f);
+    /// <summary>Marks this particle for killing (the bullet data's removal points here).</summary>
+    public readonly Action destroyParticle;
+
+    public ParticleSystemCollider(ParticleSystemTrigger owner)
+    {
+        particleSystemTrigger = owner;
+        destroyParticle = DestroyParticle;
+    }
+
+    /// <summary>Where the hit box is now (world).</summary>
+    public Vector2 Position { get; private set; }
+
+    public void CheckTrigger(in Particle p, bool newFlag, Collider2D[] arrayCollider)
+    {
+        flag = newFlag;
+        particle = p;
+        var world = particleSystemTrigger.WorldPositionOf(p);
+        var at = new Vector2(world.X, world.Y) + offset;
+        Position = at;
+        if (Constant.IsOutOfRange(at, rangeCheckDestroyParticle, sizeCheckOutOfCamera)) { DestroyParticle(); return; }
+        int n = GameEngine.Current.Physics.OverlapBox(at, size, 0f, collisionMask, arrayCollider);
+        // Contacts the particle has left are forgotten, so it hits again when it comes back.
+        for (int i = listCollider.Count - 1; i >= 0; i--)
+        {
+            var known = listCollider[i];
+            bool still = false;
+            for (int j = 0; j < n; j++) if (ReferenceEquals(arrayCollider[j], known)) { still = true; break; }
+            if (!still) listCollider.RemoveAt(i);
+        }
+        for (int j = 0; j < n; j++)
+        {
+            var c = arrayCollider[j];
+            if (waitForDestroy) break;
+            if (listCollider.Contains(c)) continue;
+            if (listCollider.Count < 20) listCollider.Add(c);
+            var character = c.GetComponentInParent<EnemyController>();
+            if (character != null) { particleSystemTrigger.OnParticleHitCharacter(this, character, c); continue; }
+            var bullet = c.GetComponentInParent<IBulletController>();
+            bullet?.OnParticleTriggerEnter2D(this);
+        }
+    }
+
+    public void DestroyParticle()
+    {
+        if (waitForDestroy) return;
+        waitForDestroy = true;
+        particleSystemTrigger.MarkForKilling(particle.RandomSeed);
+    }
+
+    public void StartReset()
+    {
+        waitForDestroy = false;
+        listCollider.Clear();
+        bulletInfo.ResetData();
+    }
+}
+
+/// <summary>
+/// Turns the particles of a particle system into bullets: every live particle is followed by a
+/// pooled collision record that checks a small box around it once per physics step and hands its
+/// bullet data to whatever it touches. Marked particles are killed at the end of the frame.
+/// The pool of records grows when it runs dry, so every live particle can hit.
+/// </summary>
+public class ParticleSystemTrigger : Behaviour
+{
+    public const int maxParticleAmount = 100;
+
+    public ParticleSystem? particleSystem;
+    public int numParticle = 30;
+    public bool isInstalled;
+    protected Dictionary<uint, ParticleSystemCollider>? hashParticleCollider;
+    protected Stack<ParticleSystemCollider>? poolParticleCollider;
+    protected Particle[]? arrayParticle;
+    protected Collider2D[]? arrayCollider;
+    protected readonly List<uint> listParticleToDestroy = new(maxParticleAmount);
+    protected Stack<ParticleSystemCollider>? stackColliderToDestroy;
+    protected bool flag;
+    protected int particleAmount;
+
+    /// <summary>Collision records made so far (the pool grows on demand).</summary>
+    public int CollidersMade { get; private set; }
+    /// <summary>Records following a particle now.</summary>
+    public int LiveColliders => hashParticleCollider?.Count ?? 0;
+
+    public void Install()
+    {
+        if (isInstalled) return;
+        hashParticleCollider = new Dictionary<uint, ParticleSystemCollider>(maxParticleAmount);
+        poolParticleCollider = new Stack<ParticleSystemCollider>(maxParticleAmount);
+        stackColliderToDestroy = new Stack<ParticleSystemCollider>(maxParticleAmount);
+        arrayParticle = new Particle[maxParticleAmount];
+        arrayCollider = new Collider2D[20];
+        if (particleSystem != null)
+            for (int i = 0; i < numParticle; i++) poolParticleCollider.Push(NewCollider());
+        isInstalled = true;
+    }
+
+    private ParticleSystemCollider NewCollider()
+    {
+        CollidersMade++;
+        var c = new ParticleSystemCollider(this);
+        c.collisionMask = GameEngine.Current.Physics.GetLayerCollisionMask(GameObject.Layer);
+        return c;
+    }
+
+    internal Vector3 WorldPositionOf(in Particle p) => particleSystem != null ? particleSystem.GetWorldPosition(p) : p.Position;
+
+    /// <summary>A record for a new particle: from the pool, or a new one when the pool is empty.</summary>
+    protected virtual ParticleSystemCollider CreateParticleCollider()
+    {
+        var c = poolParticleCollider != null && poolParticleCollider.Count > 0 ? poolParticleCollider.Pop() : NewCollider();
+        c.StartReset();
+        return c;
+    }
+
+    /// <summary>A record whose particle has vanished goes back to the pool.</summary>
+    protected virtual void DetroyOneParticleCollider(ParticleSystemCollider collider) => poolParticleCollider?.Push(collider);
+
+    /// <summary>A particle touched a character: the character takes the hit from the record's bullet data.</summary>
+    protected internal virtual void OnParticleHitCharacter(ParticleSystemCollider collider, EnemyController character, Collider2D touched)
+    {
+        var p = collider.Position;
+        character.SetUpHit(collider.bulletInfo, new Vector3(p.X, p.Y, 0f), character.Transform.Position);
+    }
+
+    internal void MarkForKilling(uint seed) => listParticleToDestroy.Add(seed);
+
+    public void DestroyParticle(ParticleSystemCollider collider) => collider.DestroyParticle();
+
+    /// <summary>Every live record goes back to the pool.</summary>
+    public void DestroyAllParticleColliders()
+    {
+        if (hashParticleCollider == null) return;
+        foreach (var kv in hashParticleCollider) poolParticleCollider?.Push(kv.Value);
+        hashParticleCollider.Clear();
+    }
+
+    protected override void FixedUpdate()
+    {
+        UpdateColliders();
+        Sweep();
+    }
+
+    private void UpdateColliders()
+    {
+        var ps = particleSystem;
+        var map = hashParticleCollider;
+        if (ps == null || map == null || arrayParticle == null || arrayCollider == null) return;
+        if (ps.ParticleCount == 0 && map.Count == 0) { particleAmount = 0; return; }
+        flag = !flag;
+        int n = ps.GetParticles(arrayParticle);
+        particleAmount = n;
+        for (int i = 0; i < n; i++)
+        {
+            uint seed = arrayParticle[i].RandomSeed;
+            if (!map.TryGetValue(seed, out var c))
+            {
+                c = CreateParticleCollider();
+                map[seed] = c;
+            }
+            c.CheckTrigger(arrayParticle[i], flag, arrayCollider);
+        }
+    }
+
+    private void Sweep()
+    {
+        var map = hashParticleCollider;
+        var scratch = stackColliderToDestroy;
+        if (map == null || scratch == null || map.Count == particleAmount) return;
+        foreach (var kv in map)
+            if (kv.Value.flag != flag) scratch.Push(kv.Value);
+        while (scratch.Count > 0)
+        {
+            var c = scratch.Pop();
+            map.Remove(c.particle.RandomSeed);
+            DetroyOneParticleCollider(c);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (listParticleToDestroy.Count == 0) return;
+        var ps = particleSystem;
+        if (ps != null && arrayParticle != null)
+        {
+            int n = ps.GetParticles(arrayParticle);
+            for (int i = 0; i < n; i++)
+                if (listParticleToDestroy.Contains(arrayParticle[i].RandomSeed)) arrayParticle[i].RemainingLifetime = 0f;
+            ps.SetParticles(arrayParticle, n);
+        }
+        listParticleToDestroy.Clear();
+    }
+
+    protected override void OnDisable() => DestroyAllParticleColliders();
+}
