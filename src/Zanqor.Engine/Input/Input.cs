@@ -40,6 +40,7 @@ public static class Input
     private static readonly List<FingerEvent> frame = new();
     private static readonly Dictionary<int, Finger> fingers = new();
     private static readonly List<Finger> fingerList = new();
+    private static readonly Stack<Finger> spareFingers = new();
     private static int backKeyIncoming, pauseKeyIncoming;
 
     /// <summary>A finger went down (not over the interface unless listeners ask for all).</summary>
@@ -131,7 +132,9 @@ public static class Input
                 case FingerPhase.Down:
                     if (f == null)
                     {
-                        f = new Finger { Index = e.Index };
+                        f = spareFingers.Count > 0 ? spareFingers.Pop() : new Finger();
+                        f.Index = e.Index;
+                        f.StartedOverUI = false;
                         fingers[e.Index] = f;
                         fingerList.Add(f);
                     }
@@ -202,7 +205,12 @@ public static class Input
         for (int i = 0; i < frame.Count; i++)
         {
             if (frame[i].Phase != FingerPhase.Up) continue;
-            if (fingers.Remove(frame[i].Index, out var f)) fingerList.Remove(f);
+            if (fingers.Remove(frame[i].Index, out var f))
+            {
+                fingerList.Remove(f);
+                // Kept for the next touch: a touch makes no garbage.
+                spareFingers.Push(f);
+            }
         }
     }
 

@@ -20,6 +20,7 @@ public sealed partial class WaveManager
     public bool levelCleared;
 
     private Action<EnemyController>? finishCounter;
+    private Action? hideBanner;
     private Routine? playback;
 
     protected override void Awake() => finishCounter = OnMonsterFinished;
@@ -179,7 +180,8 @@ public sealed partial class WaveManager
                 if (banner != null)
                 {
                     banner.Show(boss ? TextGiantEnemyComing : TextFinalWave, boss);
-                    Invoke(banner.Hide, 3f);
+                    hideBanner ??= banner.Hide;
+                    Invoke(hideBanner, 3f);
                 }
                 yield return Wait.Seconds(1f);
                 yield return Wait.Seconds(2f);
