@@ -32,6 +32,7 @@ public sealed class RunStats
     private long loadBytes, warmupBytes, playBytes, worstPlayBytes, allocatingPlayFrames;
     private int loadFramesLeft;
     private double totalWorkMs, worstWorkMs;
+    private double lastFrameAt, windowLongestMs;
     private long drawCallSum, worstDrawCalls;
     private int lastLoadCount = -1;
 
@@ -86,16 +87,20 @@ public sealed class RunStats
         windowFrames++;
         windowWorkMs += frameWorkMs;
         double now = clock.Elapsed.TotalSeconds;
+        // The longest gap between two frames this second (a frame the player sees late).
+        if (lastFrameAt > 0) windowLongestMs = Math.Max(windowLongestMs, (now - lastFrameAt) * 1000.0);
+        lastFrameAt = now;
         if (now - windowStart >= 1.0)
         {
             long allocated = GC.GetTotalAllocatedBytes(true);
             double seconds = now - windowStart;
             output.WriteLine(FormattableString.Invariant(
-                $"stats: {windowFrames / seconds:0.0} fps, frame {seconds * 1000.0 / windowFrames:0.00} ms (work {windowWorkMs / windowFrames:0.00} ms), allocated {allocated - allocatedAtStart} B, draw calls {drawCalls}, sprites {sprites} (scene {spritesDrawn}), textures {textures}"));
+                $"stats: {windowFrames / seconds:0.0} fps, frame {seconds * 1000.0 / windowFrames:0.00} ms (longest {windowLongestMs:0.0} ms, work {windowWorkMs / windowFrames:0.00} ms), allocated {allocated - allocatedAtStart} B, draw calls {drawCalls}, sprites {sprites} (scene {spritesDrawn}), textures {textures}"));
             windowStart = now;
             allocatedAtStart = allocated;
             windowFrames = 0;
             windowWorkMs = 0;
+            windowLongestMs = 0;
         }
         // Taken after the line is written, so printing the line is not counted against the next frame.
         threadBytesBefore = GC.GetAllocatedBytesForCurrentThread();
