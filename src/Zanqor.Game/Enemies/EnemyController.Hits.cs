@@ -27,12 +27,16 @@ public partial class EnemyController
         if (!CanTakeHit) return;
         float damage = bulletInfo != null ? bulletInfo.GetTotalDamage(this, posOfHit, false) : 1f;
         if (!float.IsFinite(damage)) damage = 1f;
-        if (TakeDamage(damage)) bulletInfo?.KillEnemy(this);
+        // Elements weigh in only where both sides have one: an element-less gun or monster hits plainly.
+        if (bulletInfo != null) damage *= ElementalMatchup.DamageFactor(bulletInfo.valueDetail.element, this);
+        TakeDamage(bulletInfo, damage);
         bulletInfo?.HitEnemy(this, posOfHit, posOfTarget);
         if (hp <= 0f) SetUpDie();
         if (squashTime < 0f) squashTime = 0f;
+        if (!_isKnockBackByBullet && state == State.attack) SetUpSlowAfterHit();
         var gm = GamePlayManager.instance;
         if (gm != null && gm.IsCoinBonusActive && Rng.Value < gm.ExtraCoinChance)
             gm.DropCoins(Transform.Position, 1);
+        if (state != State.die) SetStatusEffect(bulletInfo, posOfHit);
     }
 }

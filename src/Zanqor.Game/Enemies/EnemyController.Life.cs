@@ -3,6 +3,7 @@ using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
 using Zanqor.Game.Waves;
+using Zanqor.Game.Weapons;
 
 namespace Zanqor.Game.Enemies;
 
@@ -137,6 +138,7 @@ public partial class EnemyController
         ChooseLook();
         RefreshBodyColor();
         if (bodyRenderer != null) bodyRenderer.SortingOrder = isBoss ? 10 : size + 1;
+        bodyColorController?.MatchOverlaysToBody();
 
         gm?.enemyContainer?.AddEnemy(this);
     }
@@ -179,6 +181,7 @@ public partial class EnemyController
         if (squashTime >= 0f) StepSquash(dt);
         if (sizeTweenTime >= 0f) StepSizeTween(dt);
         if (dieStep > 0) { StepDeath(); return; }
+        StepStatus(dt);
         if (moving && state != State.die) Move(dt);
         if (checkingOnScreen) CheckOnScreen();
     }
@@ -198,7 +201,7 @@ public partial class EnemyController
     /// <summary>One movement step: drift along the direction, bounce off the sides, wrap from the bottom to the top.</summary>
     public void Move(float dt)
     {
-        if (squashTime >= 0f) return;
+        if (squashTime >= 0f || knockBackRunning) return;
         var d = direction;
         float len = d.Length();
         d = len <= 1e-5f ? Vector3.Zero : d / len;
@@ -268,12 +271,22 @@ public partial class EnemyController
         return killed;
     }
 
+    /// <summary>The same as <see cref="TakeDamage(float)"/>, and the bullet is told when it killed.</summary>
+    public virtual void TakeDamage(IBulletInfo? bulletInfo, float hpLost)
+    {
+        if (TakeDamage(hpLost)) bulletInfo?.KillEnemy(this);
+    }
+
     private void RefreshBodyColor()
     {
-        if (bodyRenderer == null) return;
         var wm = GamePlayManager.instance?.waveManager;
         var type = wm?.GetBodyColor(hp) ?? BodyColorType.Yellow;
-        bodyRenderer.Color = BodyColors.Of(type);
+        if (bodyColorController != null && bodyColorController.bodyColorAndSpriteses.Count > 0)
+        {
+            bodyColorController.ChangeBodyColor(type);
+            return;
+        }
+        if (bodyRenderer != null) bodyRenderer.Color = BodyColors.Of(type);
     }
 
     private void StepSquash(float dt)
@@ -453,6 +466,7 @@ public partial class EnemyController
     {
         if (spawnedChildren.Count == 0) { Remove(); return; }
         if (bodyRenderer != null) bodyRenderer.Color = Color.White;
+        bodyColorController?.ResetFlashColor();
         waitingForChildren = true;
         GamePlayManager.instance?.enemyContainer?.RemoveEnemy(this);
         GameObject.SetActive(false);
@@ -479,6 +493,7 @@ public partial class EnemyController
     public virtual void ResetData()
     {
         StopAllRoutines();
+        ResetStatus();
         if (bodyRenderer != null) bodyRenderer.Color = Color.White;
         state = State.none;
         isInstalled = false;

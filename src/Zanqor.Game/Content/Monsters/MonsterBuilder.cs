@@ -44,6 +44,15 @@ public static class MonsterBuilder
         enemy.bodyRenderer = sr;
         enemy.hitEffectTaker = body.Transform;
         enemy.spritePopcorn = sprite;
+        // The flash overlay: the body's white silhouette drawn over it in the flash colour.
+        var flash = new GameObject("Flash", body.Transform).AddComponent<SpriteRenderer>();
+        flash.SetSprite("virus_flash");
+        flash.SortingLayer = SceneLayers.Monsters;
+        flash.Enabled = false;
+        var colors = go.AddComponent<EnemyBodyColorController>();
+        colors.bodyRenderers.Add(sr);
+        colors.flashRenderers.Add(flash);
+        enemy.bodyColorController = colors;
         tables.ApplyTo(enemy);
         go.Layer = Weapons.PlayLayers.Enemy;
         var c = go.AddComponent<CircleCollider2D>();
