@@ -151,7 +151,9 @@ public partial class EnemyController
             : levelMax > 0 && maxHp >= 0.35f * levelMax && maxHp > 2 ? spriteTanker
             : maxHp > 1 ? spriteStrong
             : spritePopcorn;
-        bodyRenderer.SetSprite(name);
+        // A monster drawn per colour class keeps its kind's sprites; the role only sizes it.
+        bool classSprites = bodyColorController != null && bodyColorController.bodyColorAndSpriteses.Count > 0;
+        if (!classSprites) bodyRenderer.SetSprite(name);
         // Every look is drawn at the body's size; the size class and the boss flag scale the object.
         float k = name == spriteBoss ? 1.25f : name == spriteTanker ? 1.15f : 1f;
         bodyRenderer.DrawSize = bodyCharInfo.bodySize * k;
@@ -184,6 +186,27 @@ public partial class EnemyController
         StepStatus(dt);
         if (moving && state != State.die) Move(dt);
         if (checkingOnScreen) CheckOnScreen();
+        if (state == State.attack && isInstalled) UpdateKind(dt);
+    }
+
+    /// <summary>Each frame while in play: the kind's own behaviour (healing, slowing the mount, shedding, dashing).</summary>
+    protected virtual void UpdateKind(float dt) { }
+
+    /// <summary>Takes a freshly run monster as this one's child: it is counted until it finishes.</summary>
+    protected void AdoptChild(EnemyController child)
+    {
+        child.parentEnemy = this;
+        child.onFinished = childFinishedHandler ??= OnChildFinished;
+        spawnedChildren.Add(child);
+    }
+
+    /// <summary>Changes the hit points quietly (no flash, no number, no kill): a shooter giving some to a child.</summary>
+    public void LoseHp(float amount) => LoseHpQuietly(amount);
+
+    protected void LoseHpQuietly(float amount)
+    {
+        hp = MathF.Max(0f, hp - amount);
+        RefreshBodyColor();
     }
 
     private void CheckOnScreen()
@@ -344,14 +367,20 @@ public partial class EnemyController
         }
     }
 
+    /// <summary>The first template of the level's collection of this monster's kind (children are made from it).</summary>
+    protected MonsterTemplate? TemplateOfMyKind()
+    {
+        var wm = GamePlayManager.instance?.waveManager;
+        if (wm == null) return null;
+        for (int i = 0; i < wm.monsterCollections.Count; i++)
+            if (wm.monsterCollections[i].type == type) return wm.monsterCollections[i];
+        return null;
+    }
+
     private void SpawnChildren(GamePlayManager? gm)
     {
-        var wm = gm?.waveManager;
-        if (wm == null) return;
-        MonsterTemplate? template = null;
-        for (int i = 0; i < wm.monsterCollections.Count; i++)
-            if (wm.monsterCollections[i].type == type) { template = wm.monsterCollections[i]; break; }
-        if (template == null) return;
+        var template = TemplateOfMyKind();
+        if (template == null || gm == null) return;
 
         int lo = Math.Clamp(numberOfChildSpawnedWhenDie.x, 0, GameLimits.MaxChildrenPerDeath);
         int hi = Math.Clamp(numberOfChildSpawnedWhenDie.y, lo, GameLimits.MaxChildrenPerDeath);
@@ -387,9 +416,7 @@ public partial class EnemyController
             }
             child.Run();
             child.canBeDamaged = false;
-            child.parentEnemy = this;
-            child.onFinished = childFinishedHandler ??= OnChildFinished;
-            spawnedChildren.Add(child);
+            AdoptChild(child);
         }
     }
 

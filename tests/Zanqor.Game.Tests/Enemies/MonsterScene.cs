@@ -16,7 +16,8 @@ public sealed class MonsterScene : IDisposable
     public MonsterScene(int seed = 7)
     {
         Scenario = new GameScenario(autoplay: false, seed: seed);
-        Host.Run(2);
+        // The craft has flown in and the home framing has settled.
+        Host.RunSeconds(3f);
     }
 
     public HeadlessHost Host => Scenario.Host;

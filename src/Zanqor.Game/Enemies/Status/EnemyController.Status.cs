@@ -476,6 +476,9 @@ public partial class EnemyController
         if (myAnimator != null) myAnimator.Speed = speed;
     }
 
+    /// <summary>For a kind that changes its own pace (the shifter's dash).</summary>
+    protected void SetKindAnimatorSpeed(float speed) => SetAnimatorSpeed(speed);
+
     private void Flash(Color color, float amount) => bodyColorController?.ChangeFlashColor(color, amount);
 
     /// <summary>The aura a boosting monster shows for a match-up: a strong hit lowers its element, a weak one raises it.</summary>
