@@ -139,6 +139,7 @@ public partial class EnemyController
         RefreshBodyColor();
         if (bodyRenderer != null) bodyRenderer.SortingOrder = isBoss ? 10 : size + 1;
         bodyColorController?.MatchOverlaysToBody();
+        InstallPresentation();
 
         gm?.enemyContainer?.AddEnemy(this);
     }
@@ -291,6 +292,7 @@ public partial class EnemyController
         }
         if (hp > maxHp) hp = maxHp;
         RefreshBodyColor();
+        RefreshHealthBar();
         return killed;
     }
 
@@ -521,6 +523,7 @@ public partial class EnemyController
     {
         StopAllRoutines();
         ResetStatus();
+        ResetPresentation();
         if (bodyRenderer != null) bodyRenderer.Color = Color.White;
         state = State.none;
         isInstalled = false;

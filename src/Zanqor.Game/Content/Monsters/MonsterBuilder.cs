@@ -94,6 +94,7 @@ public static class MonsterBuilder
         enemy.bodyRenderer = sr;
         enemy.hitEffectTaker = body.Transform;
         enemy.spritePopcorn = info.sprite;
+        enemy.tilt = body.AddComponent<AutoZRotationBaseOnMovement>();
 
         var flash = new GameObject("Flash", body.Transform).AddComponent<SpriteRenderer>();
         flash.SetSprite("virus_flash");
@@ -108,6 +109,7 @@ public static class MonsterBuilder
         enemy.bodyColorController = colors;
 
         AddKindPieces(enemy, info);
+        enemy.healthBar = HealthBar(go.Transform, info.bodySize);
 
         go.Layer = Weapons.PlayLayers.Enemy;
         var c = go.AddComponent<CircleCollider2D>();
@@ -123,6 +125,30 @@ public static class MonsterBuilder
         foreach (var c in classes)
             if (!Sprite.IsDefined(ClassSprite(sprite, c))) return;
         foreach (var c in classes) colors.bodyColorAndSpriteses.Add(new BodyColorAndSprites(c, ClassSprite(sprite, c)));
+    }
+
+    /// <summary>The boss's bar: a dark back, the red trail of damage and the green health over it.</summary>
+    private static HealthBarController HealthBar(Transform parent, float bodySize)
+    {
+        var go = new GameObject("HealthBar", parent);
+        var bar = go.AddComponent<HealthBarController>();
+        bar.barSize = new Vector2(bodySize * 1.1f, 0.1f);
+        bar.offset = new Vector3(0f, bodySize * 1.25f, 0f);
+        SpriteRenderer Part(string name, Color color, int order)
+        {
+            var sr = new GameObject(name, go.Transform).AddComponent<SpriteRenderer>();
+            sr.SetSprite("ui_white");
+            sr.Color = color;
+            sr.DrawSize = bar.barSize;
+            sr.SortingLayer = SceneLayers.Monsters;
+            sr.SortingOrder = order;
+            return sr;
+        }
+        bar.backgroundRenderder = Part("Back", new Color(0.08f, 0.05f, 0.15f, 0.85f), 20);
+        bar.damageSpriteRenderer = Part("Damage", new Color(1f, 0.3f, 0.25f, 1f), 21);
+        bar.objectCenterRenderder = Part("Health", new Color(0.35f, 1f, 0.45f, 1f), 22);
+        go.SetActive(false);
+        return bar;
     }
 
     public static string ClassSprite(string sprite, BodyColorType c) => sprite + "_" + c.ToString().ToLowerInvariant();
