@@ -18,6 +18,14 @@ public partial class EnemyController
         SetUpHit(bullet.bulletInfo, other.Transform.Position, Transform.Position);
     }
 
+    /// <summary>A particle bullet touched the monster: the particle's hit record makes the hit where the particle is.</summary>
+    public override void OnParticleTriggerEnter2D(Targeting.ParticleSystemCollider particleCollider)
+    {
+        if (!isInstalled || state == State.die) return;
+        var p = particleCollider.Position;
+        SetUpHit(particleCollider.bulletInfo, new Vector3(p.X, p.Y, 0f), Transform.Position);
+    }
+
     /// <summary>
     /// One hit: ignored unless the monster is installed, in play and on screen. The damage comes from
     /// the bullet (1 without one); the bullet is told of the hit (and of the kill) so it can pierce or go.
