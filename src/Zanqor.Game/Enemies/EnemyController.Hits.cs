@@ -11,11 +11,26 @@ public partial class EnemyController
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!isInstalled || state == State.die) return;
+        if (other.GameObject.Tag == "Wall") { BounceOffWall(other); return; }
         var bullet = other.GetComponentInParent<IBulletController>();
         // Only the player's live bullets hurt monsters.
         if (bullet == null || bullet.bulletInfo == null || !bullet.bulletInfo.isInstalled) return;
         if (bullet.bulletInfo.gun is { isGunOfEnemy: true }) return;
         SetUpHit(bullet.bulletInfo, other.Transform.Position, Transform.Position);
+    }
+
+    /// <summary>
+    /// A wall turns the monster back along the axis it came in on: across for a wall at its side, up or
+    /// down for one above or below. The side is the larger of the two distances to the wall's nearest
+    /// point (compared by size, so a wall on the right turns it as a wall on the left does).
+    /// </summary>
+    public void BounceOffWall(Collider2D wall)
+    {
+        if (!canBeDamaged) return;
+        var p = Transform.Position;
+        var closest = wall.ClosestPoint(new Vector2(p.X, p.Y));
+        if (MathF.Abs(p.X - closest.X) > MathF.Abs(p.Y - closest.Y)) direction.X = -direction.X;
+        else direction.Y = -direction.Y;
     }
 
     /// <summary>A particle bullet touched the monster: the particle's hit record makes the hit where the particle is.</summary>

@@ -137,7 +137,9 @@ public partial class EnemyController
         UpdateScale(s);
         ChooseLook();
         RefreshBodyColor();
-        if (bodyRenderer != null) bodyRenderer.SortingOrder = isBoss ? 10 : size + 1;
+        sortingGroup = isBoss ? 10 : size + 1;
+        if (bodyRenderer != null) bodyRenderer.SortingOrder = sortingGroup;
+        ComputeLevelMultipliers(gm?.waveManager?.level ?? 1);
         bodyColorController?.MatchOverlaysToBody();
         InstallPresentation();
 
@@ -524,6 +526,7 @@ public partial class EnemyController
         StopAllRoutines();
         ResetStatus();
         ResetPresentation();
+        ClearAuras();
         if (bodyRenderer != null) bodyRenderer.Color = Color.White;
         state = State.none;
         isInstalled = false;
