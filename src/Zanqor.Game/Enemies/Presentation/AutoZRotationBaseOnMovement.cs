@@ -16,10 +16,13 @@ public sealed class AutoZRotationBaseOnMovement : Behaviour
     {
         myTransform ??= Transform;
         lastXPosition = myTransform.Position.X;
+        angle = myTransform.EulerZ > 180f ? myTransform.EulerZ - 360f : myTransform.EulerZ;
         actionAutoZRotation = true;
     }
 
     protected override void OnDisable() => actionAutoZRotation = false;
+
+    private float angle;
 
     protected override void Update()
     {
@@ -28,10 +31,13 @@ public sealed class AutoZRotationBaseOnMovement : Behaviour
         float dx = x - lastXPosition;
         bool still = MathF.Abs(dx) <= 1e-6f * MathF.Max(MathF.Abs(x), MathF.Abs(lastXPosition));
         float target = still ? 0f : dx > 0f ? -20f : 20f;
-        float z = myTransform.EulerZ % 360f;
-        if (z > 180f) z -= 360f;
-        else if (z <= -180f) z += 360f;
-        myTransform.EulerZ = z + (target - z) * 0.1f;
         lastXPosition = x;
+        // Upright and staying so: nothing to write.
+        if (target == 0f && angle == 0f) return;
+        float z = myTransform.EulerZ;
+        if (z > 180f) z -= 360f;
+        angle = z + (target - z) * 0.1f;
+        if (MathF.Abs(angle) < 1e-3f && target == 0f) angle = 0f;
+        myTransform.EulerZ = angle;
     }
 }

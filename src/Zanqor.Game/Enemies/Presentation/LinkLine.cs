@@ -13,11 +13,12 @@ public sealed class LinkLine : Behaviour
     /// <summary>World units across the line.</summary>
     public float thickness = 0.12f;
 
-    public bool IsShown => GameObject.ActiveSelf;
+    // Shown and hidden by its renderer alone: a line comes and goes many times a second in a crowd.
+    public bool IsShown => lineRenderer != null && lineRenderer.Enabled;
 
-    public void Show() { if (!GameObject.ActiveSelf) GameObject.SetActive(true); }
+    public void Show() { if (lineRenderer != null) lineRenderer.Enabled = true; }
 
-    public void Hide() { if (GameObject.ActiveSelf) GameObject.SetActive(false); }
+    public void Hide() { if (lineRenderer != null) lineRenderer.Enabled = false; }
 
     /// <summary>Lays the line from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public void Draw(Vector3 from, Vector3 to)
@@ -44,7 +45,7 @@ public sealed class LinkLine : Behaviour
         var line = go.AddComponent<LinkLine>();
         line.lineRenderer = sr;
         line.thickness = thickness;
-        go.SetActive(false);
+        sr.Enabled = false;
         return line;
     }
 }
