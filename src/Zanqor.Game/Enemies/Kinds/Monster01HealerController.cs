@@ -26,7 +26,9 @@ public class Monster01HealerController : EnemyController
     private float clock;
     private float progress;
     private EnemyController? target;
-    private readonly List<EnemyController> found = new(32);
+    // One search buffer for every healer (all run on the main thread, one search at a time): a copy
+    // each would grow on its own in a crowd.
+    private static readonly List<EnemyController> found = new(256);
 
     /// <summary>The monster being mended now (null while looking).</summary>
     public EnemyController? HealedMonster => phase == Phase.Healing || phase == Phase.Growing ? target : null;
@@ -72,6 +74,8 @@ public class Monster01HealerController : EnemyController
             case Phase.Healing:
                 if (!Qualifies(target!)) { LoseTarget(); return; }
                 DrawLine();
+                // The sparkle rides on the monster being mended.
+                if (healEffect != null && healEffect.Enabled) healEffect.Transform.Position = target!.Transform.Position;
                 clock -= dt;
                 if (clock > 1e-5f) return;
                 clock += 0.1f;
