@@ -124,7 +124,8 @@ public sealed class MonsterEffectsScenario : BenchScenario
             }
             host.Step();
             foreach (var go in woken) GamePools.Despawn(go);
-            for (int i = 0; i < settings.WarmupFrames; i++) Frame(host, gm);
+            // Long enough for the coin and effect pools to reach the size the steady stream of kills needs.
+            for (int i = 0; i < settings.WarmupFrames * 4; i++) Frame(host, gm);
 
             var frames = new Sampler(settings.MeasuredFrames);
             GC.Collect();
