@@ -1,4 +1,5 @@
 using Zanqor.Game.Data;
+using Zanqor.Game.Enemies;
 using Zanqor.Game.Tests.Run;
 using static Zanqor.Game.Enemies.EnemyController;
 
@@ -25,5 +26,21 @@ public class AutoplayKillTests
         }
         Assert.Equal(new[] { TypeEnemy.Monster00Normal, TypeEnemy.Monster01Healer, TypeEnemy.Monster02Decelerator, TypeEnemy.Monster03Shooter, TypeEnemy.Monster05Shifter },
             killed.OrderBy(t => t));
+    }
+
+    [Fact]
+    public void In_an_autoplay_run_at_level_6_a_healer_draws_its_line_to_a_monster_it_mends()
+    {
+        using var s = new GameScenario(autoplay: true, seed: 3, level: 6);
+        bool seen = false;
+        for (int f = 0; f < 20_000 && !seen; f++)
+        {
+            s.Host.Step();
+            var list = s.Gm?.enemyContainer?.listEnemies;
+            if (list == null) continue;
+            foreach (var e in list)
+                if (e is Monster01HealerController h && h.lineToHealedMonster!.IsShown && h.HealedMonster != null) { seen = true; break; }
+        }
+        Assert.True(seen);
     }
 }
