@@ -159,6 +159,7 @@ public partial class EnemyController
         float t = MathF.Min(1f, knockBackElapsed / knockBackDuration);
         Transform.Position += knockBackOffset * (OutQuart(t) - before);
         if (t >= 1f) EndKnockBack(resume: true);
+        else CheckKnockBackHeight();
     }
 
     private static float OutQuart(float t)
@@ -177,7 +178,8 @@ public partial class EnemyController
     }
 
     // A push that carries the monster high up the screen is cut short so it walks on from there.
-    protected override void FixedUpdate()
+    // Checked after each step of the push (every frame, finer than the physics steps).
+    private void CheckKnockBackHeight()
     {
         if (!knockBackChecking) return;
         if (!knockBackRunning) { knockBackChecking = false; return; }
