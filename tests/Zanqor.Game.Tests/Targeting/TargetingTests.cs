@@ -232,4 +232,32 @@ public class TargetingTests
         s.Host.Step();
         Assert.Equal(35f, go.Transform.EulerAngles.X, 2);
     }
+
+    [Fact]
+    public void Particles_take_their_turn_from_the_target_at_the_end_of_the_frame()
+    {
+        using var s = new MonsterScene();
+        var target = new GameObject("Gun").Transform;
+        target.EulerZ = 30f;
+        var go = new GameObject("Sparks", null, active: false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.EmissionEnabled = false;
+        ps.StartLifetime = 10f;
+        var sync = go.AddComponent<ParticleRotationSync>();
+        sync.targetTransform = target;
+        sync.deltaAngle = 50f;
+        go.SetActive(true);
+        ps.Play();
+        ps.Emit(2);
+        s.Host.Step();
+        Assert.Equal(20f, ps.StartRotation.Min, 3);
+        var buffer = new Particle[4];
+        int n = ps.GetParticles(buffer);
+        Assert.Equal(2, n);
+        Assert.All(buffer.Take(n), p => Assert.Equal(20f, p.Rotation, 3));
+        target.EulerZ = 10f;
+        s.Host.Step();
+        Assert.Equal(40f, ps.StartRotation.Min, 3);
+    }
 }
