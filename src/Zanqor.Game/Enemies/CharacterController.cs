@@ -65,6 +65,9 @@ public abstract class CharacterController : Behaviour
 
     public bool isInstalled { get => _isInstalled; protected set => _isInstalled = value; }
 
+    /// <summary>A particle of a particle gun has touched this character.</summary>
+    public virtual void OnParticleTriggerEnter2D(Weapons.ParticleSystemCollider particleCollider) { }
+
     /// <summary>hp / maxHp, or 0 when either is 0 or less.</summary>
     public float ratioCurrentHp => maxHp <= 0f || hp <= 0f ? 0f : hp / maxHp;
 

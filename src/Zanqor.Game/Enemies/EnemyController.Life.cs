@@ -4,6 +4,7 @@ using Zanqor.Engine;
 using Zanqor.Game.Core;
 using Zanqor.Game.UI.Battle;
 using Zanqor.Game.Waves;
+using Zanqor.Game.Weapons;
 
 namespace Zanqor.Game.Enemies;
 
@@ -142,7 +143,11 @@ public partial class EnemyController
         UpdateScale(s);
         ChooseLook();
         RefreshBodyColor();
-        if (bodyRenderer != null) bodyRenderer.SortingOrder = isBoss ? 10 : size + 1;
+        sortingGroup = isBoss ? 10 : size + 1;
+        if (bodyRenderer != null) bodyRenderer.SortingOrder = sortingGroup;
+        ComputeLevelMultipliers(gm?.waveManager?.level ?? 1);
+        bodyColorController?.MatchOverlaysToBody();
+        InstallPresentation();
         RefreshHitPointText();
 
         gm?.enemyContainer?.AddEnemy(this);
@@ -156,7 +161,9 @@ public partial class EnemyController
             : levelMax > 0 && maxHp >= 0.35f * levelMax && maxHp > 2 ? spriteTanker
             : maxHp > 1 ? spriteStrong
             : spritePopcorn;
-        bodyRenderer.SetSprite(name);
+        // A monster drawn per colour class keeps its kind's sprites; the role only sizes it.
+        bool classSprites = bodyColorController != null && bodyColorController.bodyColorAndSpriteses.Count > 0;
+        if (!classSprites) bodyRenderer.SetSprite(name);
         // Every look is drawn at the body's size; the size class and the boss flag scale the object.
         float k = name == spriteBoss ? 1.25f : name == spriteTanker ? 1.15f : 1f;
         bodyRenderer.DrawSize = bodyCharInfo.bodySize * k;
@@ -186,8 +193,30 @@ public partial class EnemyController
         if (squashTime >= 0f) StepSquash(dt);
         if (sizeTweenTime >= 0f) StepSizeTween(dt);
         if (dieStep > 0) { StepDeath(); return; }
+        StepStatus(dt);
         if (moving && state != State.die) Move(dt);
         if (checkingOnScreen) CheckOnScreen();
+        if (state == State.attack && isInstalled) UpdateKind(dt);
+    }
+
+    /// <summary>Each frame while in play: the kind's own behaviour (healing, slowing the mount, shedding, dashing).</summary>
+    protected virtual void UpdateKind(float dt) { }
+
+    /// <summary>Takes a freshly run monster as this one's child: it is counted until it finishes.</summary>
+    protected void AdoptChild(EnemyController child)
+    {
+        child.parentEnemy = this;
+        child.onFinished = childFinishedHandler ??= OnChildFinished;
+        spawnedChildren.Add(child);
+    }
+
+    /// <summary>Changes the hit points quietly (no flash, no number, no kill): a shooter giving some to a child.</summary>
+    public void LoseHp(float amount) => LoseHpQuietly(amount);
+
+    protected void LoseHpQuietly(float amount)
+    {
+        hp = MathF.Max(0f, hp - amount);
+        RefreshBodyColor();
     }
 
     private void CheckOnScreen()
@@ -205,7 +234,7 @@ public partial class EnemyController
     /// <summary>One movement step: drift along the direction, bounce off the sides, wrap from the bottom to the top.</summary>
     public void Move(float dt)
     {
-        if (squashTime >= 0f) return;
+        if (squashTime >= 0f || knockBackRunning) return;
         var d = direction;
         float len = d.Length();
         d = len <= 1e-5f ? Vector3.Zero : d / len;
@@ -273,15 +302,26 @@ public partial class EnemyController
         if (hp > maxHp) hp = maxHp;
         RefreshHitPointText();
         RefreshBodyColor();
+        RefreshHealthBar();
         return killed;
+    }
+
+    /// <summary>The same as <see cref="TakeDamage(float)"/>, and the bullet is told when it killed.</summary>
+    public virtual void TakeDamage(IBulletInfo? bulletInfo, float hpLost)
+    {
+        if (TakeDamage(hpLost)) bulletInfo?.KillEnemy(this);
     }
 
     private void RefreshBodyColor()
     {
-        if (bodyRenderer == null) return;
         var wm = GamePlayManager.instance?.waveManager;
         var type = wm?.GetBodyColor(hp) ?? BodyColorType.Yellow;
-        bodyRenderer.Color = BodyColors.Of(type);
+        if (bodyColorController != null && bodyColorController.bodyColorAndSpriteses.Count > 0)
+        {
+            bodyColorController.ChangeBodyColor(type);
+            return;
+        }
+        if (bodyRenderer != null) bodyRenderer.Color = BodyColors.Of(type);
     }
 
     private void StepSquash(float dt)
@@ -339,14 +379,20 @@ public partial class EnemyController
         }
     }
 
+    /// <summary>The first template of the level's collection of this monster's kind (children are made from it).</summary>
+    protected MonsterTemplate? TemplateOfMyKind()
+    {
+        var wm = GamePlayManager.instance?.waveManager;
+        if (wm == null) return null;
+        for (int i = 0; i < wm.monsterCollections.Count; i++)
+            if (wm.monsterCollections[i].type == type) return wm.monsterCollections[i];
+        return null;
+    }
+
     private void SpawnChildren(GamePlayManager? gm)
     {
-        var wm = gm?.waveManager;
-        if (wm == null) return;
-        MonsterTemplate? template = null;
-        for (int i = 0; i < wm.monsterCollections.Count; i++)
-            if (wm.monsterCollections[i].type == type) { template = wm.monsterCollections[i]; break; }
-        if (template == null) return;
+        var template = TemplateOfMyKind();
+        if (template == null || gm == null) return;
 
         int lo = Math.Clamp(numberOfChildSpawnedWhenDie.x, 0, GameLimits.MaxChildrenPerDeath);
         int hi = Math.Clamp(numberOfChildSpawnedWhenDie.y, lo, GameLimits.MaxChildrenPerDeath);
@@ -382,9 +428,7 @@ public partial class EnemyController
             }
             child.Run();
             child.canBeDamaged = false;
-            child.parentEnemy = this;
-            child.onFinished = childFinishedHandler ??= OnChildFinished;
-            spawnedChildren.Add(child);
+            AdoptChild(child);
         }
     }
 
@@ -461,6 +505,7 @@ public partial class EnemyController
     {
         if (spawnedChildren.Count == 0) { Remove(); return; }
         if (bodyRenderer != null) bodyRenderer.Color = Color.White;
+        bodyColorController?.ResetFlashColor();
         waitingForChildren = true;
         GamePlayManager.instance?.enemyContainer?.RemoveEnemy(this);
         GameObject.SetActive(false);
@@ -487,6 +532,9 @@ public partial class EnemyController
     public virtual void ResetData()
     {
         StopAllRoutines();
+        ResetStatus();
+        ResetPresentation();
+        ClearAuras();
         if (bodyRenderer != null) bodyRenderer.Color = Color.White;
         HideHitPoints();
         state = State.none;

@@ -76,4 +76,28 @@ public partial class EnemyController : CharacterController
     /// <summary>The template this monster was spawned from (children use the same pool).</summary>
     public Prefab? sourcePrefab;
     protected bool isInitedBaseStats;
+
+    /// <summary>Drawing order of the body: 10 for a boss, size class + 1 otherwise.</summary>
+    public int sortingGroup;
+    /// <summary>The level's factors for this life (recorded at installation; nothing in play reads them yet).</summary>
+    public float moveSpeedMultiplierThisLevel = 1f, attackSpeedMulplierThisLevel = 1f, bulletSpeedMultiplierThisLevel = 1f;
+    /// <summary>Aura effects shown on the monster (none of this game's monsters shows them yet); cleared on reset.</summary>
+    public GameObject? effectArmored, effectResistanceCold, effectResistancePoison, effectIncreaseElementWater, effectDecreaseElementWater,
+        effectIncreaseElementWood, effectDecreaseElementWood, effectIncreaseElementFire, effectDecreaseElementFire, effectFreeze;
+
+    /// <summary>The level factors: the wave's factor grown by the per-level increase for every level past the first.</summary>
+    public void ComputeLevelMultipliers(int level)
+    {
+        int past = Math.Max(0, level - 1);
+        var c = dataConfig;
+        moveSpeedMultiplierThisLevel = c.moveSpeedMultiplierFromWave * (1f + c.moveSpeedIncreasePerLevel * past);
+        attackSpeedMulplierThisLevel = c.attackSpeedMulplierFromWave * (1f + c.attackSpeedIncreasePerLevel * past);
+        bulletSpeedMultiplierThisLevel = c.bulletSpeedMultiplierFromWave * (1f + c.bulletSpeedIncreasePerLevel * past);
+    }
+
+    private void ClearAuras()
+    {
+        effectArmored = effectResistanceCold = effectResistancePoison = effectIncreaseElementWater = effectDecreaseElementWater = null;
+        effectIncreaseElementWood = effectDecreaseElementWood = effectIncreaseElementFire = effectDecreaseElementFire = effectFreeze = null;
+    }
 }

@@ -369,6 +369,7 @@ public class MountController : CharacterController
     }
 
     public readonly List<SlowEffect> slowEffects = new();
+    private readonly Stack<SlowEffect> spareSlowEffects = new();
 
     /// <summary>A monster starts slowing the mount (once per monster).</summary>
     public void AddSlowEffect(GameObject? source)
@@ -377,7 +378,13 @@ public class MountController : CharacterController
         bool known = false;
         for (int i = 0; i < slowEffects.Count; i++)
             if (slowEffects[i].slowSource == source) { known = true; break; }
-        if (!known) slowEffects.Add(new SlowEffect { slowSource = source });
+        if (!known)
+        {
+            // Records are reused: decelerators link and let go many times a run.
+            var effect = spareSlowEffects.Count > 0 ? spareSlowEffects.Pop() : new SlowEffect();
+            effect.slowSource = source;
+            slowEffects.Add(effect);
+        }
         RefreshSlowState();
     }
 
@@ -385,7 +392,7 @@ public class MountController : CharacterController
     public void RemoveSlowEffect(GameObject? source)
     {
         for (int i = slowEffects.Count - 1; i >= 0; i--)
-            if (slowEffects[i].slowSource == source) slowEffects.RemoveAt(i);
+            if (slowEffects[i].slowSource == source) { slowEffects[i].slowSource = null; spareSlowEffects.Push(slowEffects[i]); slowEffects.RemoveAt(i); }
         RefreshSlowState();
     }
 

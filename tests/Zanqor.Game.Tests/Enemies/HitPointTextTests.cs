@@ -58,8 +58,9 @@ public class HitPointTextTests
         small.canBeDamaged = true;
         small.state = CharacterController.State.attack;
         small.ApplyHit(99f);
-        s.Host.Run(3);
+        // Its death plays out (the pop and its effects), then it goes back to the pool.
+        Assert.True(s.Host.RunUntil(() => !small.isInstalled, 120));
+        s.Host.Step();
         Assert.False(small.txtHp.GameObject.ActiveInHierarchy);
-        Assert.False(small.isInstalled);
     }
 }

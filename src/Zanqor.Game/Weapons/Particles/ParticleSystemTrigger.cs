@@ -140,12 +140,9 @@ public class ParticleSystemTrigger : Behaviour
     /// <summary>A record whose particle has vanished goes back to the pool.</summary>
     protected virtual void DetroyOneParticleCollider(ParticleSystemCollider collider) => poolParticleCollider?.Push(collider);
 
-    /// <summary>A particle touched a character: the character takes the hit from the record's bullet data.</summary>
-    protected internal virtual void OnParticleHitCharacter(ParticleSystemCollider collider, EnemyController character, Collider2D touched)
-    {
-        var p = collider.Position;
-        character.SetUpHit(collider.bulletInfo, new Vector3(p.X, p.Y, 0f), character.Transform.Position);
-    }
+    /// <summary>A particle touched a character: the character takes the hit from the record's bullet data where the particle is.</summary>
+    protected internal virtual void OnParticleHitCharacter(ParticleSystemCollider collider, EnemyController character, Collider2D touched) =>
+        character.OnParticleTriggerEnter2D(collider);
 
     internal void MarkForKilling(uint seed) => listParticleToDestroy.Add(seed);
 
