@@ -28,6 +28,7 @@ public partial class EnemyController
         float damage = bulletInfo != null ? bulletInfo.GetTotalDamage(this, posOfHit, false) : 1f;
         if (!float.IsFinite(damage)) damage = 1f;
         if (TakeDamage(damage)) bulletInfo?.KillEnemy(this);
+        Effects.EffectManager.Instance?.OnMonsterHit(this, damage, posOfHit);
         bulletInfo?.HitEnemy(this, posOfHit, posOfTarget);
         if (hp <= 0f) SetUpDie();
         if (squashTime < 0f) squashTime = 0f;
