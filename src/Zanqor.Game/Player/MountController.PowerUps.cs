@@ -267,6 +267,15 @@ public partial class MountController
         SetUpIntro(_reviveIntroStart, _reviveIntroFinished);
     }
 
+    // The fatal hit: the pause button slides away.
+    private static void HidePauseButton(GamePlayManager? gm)
+    {
+        if (gm?.btnPause == null) return;
+        var slide = gm.btnPause.GetComponent<ButtonPauseController>();
+        if (slide != null) slide.Hide();
+        else gm.btnPause.SetActive(false);
+    }
+
     private void ReviveIntroStart()
     {
         var gm = GamePlayManager.instance;

@@ -236,7 +236,7 @@ public partial class MountController : CharacterController
         Audio.AudioManager.PlaySound(Audio.DataAudioList.Instance.listAudioInGamePlay.playerHit);
         if (hp <= 0f)
         {
-            if (gm?.btnPause != null) gm.btnPause.SetActive(false);
+            HidePauseButton(gm);
             TimeScaleManager.Freeze();
             isTemporaryImmortal = true;
             StopAllBehavior();

@@ -20,7 +20,15 @@ public class ButtonPauseController : Behaviour
     /// <summary>Activates the button and slides it in.</summary>
     public void Show()
     {
-        GameObject.SetActive(true);
+        if (GameObject.ActiveSelf) SlideTo(inPosition, null);
+        else GameObject.SetActive(true);
+    }
+
+    // However it is activated, the button comes in from above.
+    protected override void OnEnable()
+    {
+        var rt = rectTransform ??= GetComponent<RectTransform>();
+        if (rt != null) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, outPosition);
         SlideTo(inPosition, null);
     }
 

@@ -17,6 +17,23 @@ public class PowerUpStatusInfoController : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    private Action? _hideAll;
+
+    // At the end of a run the countdowns stop: the row empties.
+    protected override void Start()
+    {
+        var gm = Core.GamePlayManager.instance;
+        if (gm == null) return;
+        _hideAll ??= HideAll;
+        gm.callbackManager.callbackEndGame += _hideAll;
+    }
+
+    /// <summary>Hides every cell.</summary>
+    public void HideAll()
+    {
+        for (int i = 0; i < powerUpCells.Count; i++) powerUpCells[i]?.GameObject.SetActive(false);
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
