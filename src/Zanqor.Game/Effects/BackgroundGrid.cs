@@ -78,7 +78,7 @@ public class BackgroundGrid : Behaviour
     }
 
     /// <summary>Pushes the points within <paramref name="radius"/> of the position outward, harder near the centre.</summary>
-    public void ApplyExplosiveForce(float force, Vector3 position, float radius, Color color, bool hasColor)
+    public virtual void ApplyExplosiveForce(float force, Vector3 position, float radius, Color color, bool hasColor)
     {
         if (!(radius > 0f) || !(force > 0f) || rest.Length == 0 || !float.IsFinite(force) || !float.IsFinite(radius)) return;
         var p = new Vector2(position.X, position.Y);
