@@ -30,6 +30,7 @@ public sealed class RunScenario : BenchScenario
         Measure(settings, 100, 50, hideLabels: false),
         Measure(settings, 1, 1, hideLabels: true),
         Measure(settings, 100, 50, hideLabels: true),
+        Measure(settings, 100, 50, hideLabels: false, withPowerUps: true),
     };
 
     public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
@@ -45,9 +46,13 @@ public sealed class RunScenario : BenchScenario
 
     // One frame of the dense field: the mount is kept out of harm's way and killed monsters are
     // replaced from the level's records.
+    private bool powerUps;
+    private int frameIndex;
+
     private void Frame(HeadlessHost host, GamePlayManager gm)
     {
         if (gm.Mount != null) gm.Mount.isTemporaryImmortal = true;
+        if (powerUps) PowerUpFrame(gm);
         var list = gm.enemyContainer!.listEnemies;
         while (records.Count > 0 && list.Count < target)
         {
@@ -61,8 +66,31 @@ public sealed class RunScenario : BenchScenario
         host.Step();
     }
 
-    private BenchRow Measure(BenchSettings settings, int level, int upgradeLevel, bool hideLabels)
+    // The support craft and the fire-rate boost kept running (a repeat only restarts the countdown),
+    // and a power-up dropped every tenth frame, so items, pick-up flashes and the row's cells are busy too.
+    private void PowerUpFrame(GamePlayManager gm)
     {
+        var mount = gm.Mount;
+        if (mount == null) return;
+        frameIndex++;
+        if (frameIndex % 30 == 1)
+        {
+            mount.AddPowerUp(Zanqor.Game.Items.PowerUpType.CallSupport);
+            mount.AddPowerUp(Zanqor.Game.Items.PowerUpType.CoinBonus);
+        }
+        var im = gm.itemManager;
+        if (im != null && frameIndex % 10 == 0 && im.powerUpDropWeights.Count > 0)
+        {
+            var entry = im.powerUpDropWeights[frameIndex / 10 % im.powerUpDropWeights.Count];
+            if (entry.type != Zanqor.Game.Items.PowerUpType.FireRateUp && entry.prefab != null)
+                im.CreatePowerUp(entry.prefab, new Vector3(((frameIndex / 10) % 9 - 4) * 0.5f, 3f, 0f));
+        }
+    }
+
+    private BenchRow Measure(BenchSettings settings, int level, int upgradeLevel, bool hideLabels, bool withPowerUps = false)
+    {
+        powerUps = withPowerUps;
+        frameIndex = 0;
         var dataDir = Path.Combine(Path.GetTempPath(), "zanqor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         try
@@ -129,6 +157,17 @@ public sealed class RunScenario : BenchScenario
                 for (int i = 0; i < idle; i++)
                     spares.Add(GamePools.Spawn(Constant.poolNameMonster, t.prefab, new Vector3(0f, -100f, 0f), Quaternion.Identity));
             }
+            // The effects' and items' copies made ahead likewise (blasts, sparks, numbers, power-up items).
+            foreach (var poolName in new[] { Constant.poolNameEffect, Constant.poolNameFloatingText, Constant.poolNameItem })
+            {
+                var pool = GamePools.Get(poolName);
+                foreach (var pp in pool.PrefabPools.ToArray())
+                {
+                    int idle = pp.IdleCount;
+                    for (int i = 0; i < idle; i++)
+                        spares.Add(pool.Spawn(pp.Prefab, new Vector3(0f, -100f, 0f), Quaternion.Identity));
+                }
+            }
             host.Step();
             foreach (var go in spares) GamePools.Despawn(go);
             for (int i = 0; i < settings.WarmupFrames; i++) Frame(host, gm);
@@ -146,7 +185,8 @@ public sealed class RunScenario : BenchScenario
             }
             double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / settings.MeasuredFrames;
             string note = FormattableString.Invariant($"{target} monsters on the field, {gm.collectionInfo.KillRecords.Sum(k => Math.Max(0, k.kills))} kills");
-            string label = FormattableString.Invariant($"level {level}, upgrades {upgradeLevel}{(hideLabels ? ", labels hidden" : "")}");
+            string label = FormattableString.Invariant($"level {level}, upgrades {upgradeLevel}{(hideLabels ? ", labels hidden" : "")}{(withPowerUps ? ", drops, support craft, effects" : "")}");
+            note += FormattableString.Invariant($", {Zanqor.Game.Effects.EffectManager.Instance?.effectsCreated ?? 0} effects, {Zanqor.Game.Effects.EffectManager.Instance?.floatingTextsShown ?? 0} numbers, {Zanqor.Game.Effects.EffectManager.Instance?.gridPushes ?? 0} grid pushes, {gm.itemManager?.itemsDropped ?? 0} items");
             return new BenchRow(Name, label, "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note);
         }
         finally

@@ -32,8 +32,10 @@ public class EffectManager : Behaviour
 
     /// <summary>The spark where a bullet hits a monster.</summary>
     public Prefab? hitEffectPrefab;
-    /// <summary>Copies of each blast, spark and number built before play.</summary>
-    public int preloadEach = 24;
+    /// <summary>Copies built before play: blasts (each kind), hit sparks and numbers (the densest fields keep well over a hundred numbers up), other effects.</summary>
+    public int preloadBlasts = 60, preloadHits = 90, preloadNumbers = 180, preloadOther = 4;
+    /// <summary>Other effect templates to build ahead (pick-up flashes, the craft's effects).</summary>
+    public readonly List<Prefab> preloadEffects = new();
 
     /// <summary>Effects shown (for the checks and the benchmark).</summary>
     public int effectsCreated, floatingTextsShown, gridPushes;
@@ -48,23 +50,22 @@ public class EffectManager : Behaviour
     {
         grid ??= BackgroundGrid.Instance;
         showFloatingText = FirebaseInit.ShowDamageText;
+        if (showFloatingText) DamageTexts.WarmUp();
         var gm = GamePlayManager.instance;
         if (gm != null)
         {
             _onMonsterDie ??= OnMonsterDie;
             gm.callbackManager.callbackMonsterDie += _onMonsterDie;
         }
-        if (preloadEach > 0)
-        {
-            for (int i = 0; i < monsterExplosionPrefabs.Count; i++) Prewarm(Constant.poolNameEffect, monsterExplosionPrefabs[i]);
-            Prewarm(Constant.poolNameEffect, hitEffectPrefab);
-            Prewarm(Constant.poolNameFloatingText, floatingTextPrefab);
-        }
+        for (int i = 0; i < monsterExplosionPrefabs.Count; i++) Prewarm(Constant.poolNameEffect, monsterExplosionPrefabs[i], preloadBlasts);
+        Prewarm(Constant.poolNameEffect, hitEffectPrefab, preloadHits);
+        Prewarm(Constant.poolNameFloatingText, floatingTextPrefab, preloadNumbers);
+        for (int i = 0; i < preloadEffects.Count; i++) Prewarm(Constant.poolNameEffect, preloadEffects[i], preloadOther);
     }
 
-    private void Prewarm(string pool, Prefab? prefab)
+    private static void Prewarm(string pool, Prefab? prefab, int count)
     {
-        if (prefab != null && !GamePools.Contains(pool, prefab)) GamePools.Prewarm(pool, prefab, preloadEach);
+        if (prefab != null && count > 0 && !GamePools.Contains(pool, prefab)) GamePools.Prewarm(pool, prefab, count);
     }
 
     private Action<EnemyController>? _onMonsterDie;
@@ -166,21 +167,36 @@ public class EffectManager : Behaviour
     }
 }
 
-/// <summary>The texts of damage numbers: whole numbers, rounded half to even; the common ones are shared, so showing them makes no garbage.</summary>
+/// <summary>
+/// The texts of damage numbers: whole numbers, rounded half to even. Every text made is kept (up to
+/// a few thousand), so the numbers of a run are written once and shown again without garbage.
+/// </summary>
 public static class DamageTexts
 {
     private const int Cached = 1024;
-    private static readonly string?[] cache = new string?[Cached];
+    private const int MaxKept = 8192;
+    private static readonly string?[] small = new string?[Cached];
+    private static readonly Dictionary<long, string> kept = new();
+
+    /// <summary>Writes the common numbers ahead, so the first hits of a run make no garbage either.</summary>
+    public static void WarmUp()
+    {
+        for (int i = 0; i < Cached; i++) small[i] ??= i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public static string Of(float damage)
     {
         double r = Math.Round((double)damage, MidpointRounding.ToEven);
-        if (r >= 0 && r < Cached)
+        if (double.IsNaN(r) || r < 0) r = 0;
+        if (r < Cached)
         {
             int i = (int)r;
-            return cache[i] ??= i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return small[i] ??= i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (r >= long.MaxValue) return long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return ((long)r).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        long n = r >= long.MaxValue ? long.MaxValue : (long)r;
+        if (kept.TryGetValue(n, out var s)) return s;
+        s = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (kept.Count < MaxKept) kept[n] = s;
+        return s;
     }
 }

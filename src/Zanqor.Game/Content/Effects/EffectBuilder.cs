@@ -17,6 +17,9 @@ public static class EffectBuilder
         em.floatingTextParent = canvas;
         em.monsterExplosionPrefabs.Add(EffectTemplates.MonsterBlast());
         em.hitEffectPrefab = EffectTemplates.Hit();
+        em.preloadEffects.Add(EffectTemplates.Collect());
+        em.preloadEffects.Add(EffectTemplates.MountHit());
+        em.preloadEffects.Add(EffectTemplates.MountBlast());
         return em;
     }
 }

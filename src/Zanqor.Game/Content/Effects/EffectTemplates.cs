@@ -80,6 +80,8 @@ public static class EffectTemplates
         t.FontSize = 66f;
         t.Alignment = TextAnchor.MiddleCenter;
         t.WordWrap = false;
+        // Plain digits: no colour tags to look for, so a new number costs nothing.
+        t.RichText = false;
         t.RaycastTarget = false;
         t.Color = new Color(1f, 0.97f, 0.8f, 1f);
         var ft = rt.GameObject.AddComponent<MyFloatingText>();
