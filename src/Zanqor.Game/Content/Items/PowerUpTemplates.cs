@@ -54,31 +54,6 @@ public static class PowerUpTemplates
         return prefab;
     }
 
-    // Weights by level intensity 1 to 10, for map levels 11 and up.
-    private static readonly (PowerUpType type, float weight, float[] byIntensity)[] powerUps =
-    {
-        (PowerUpType.FireRateUp, 20f, new[] { 22f, 20f, 20f, 18f, 18f, 16f, 16f, 15f, 14f, 14f }),
-        (PowerUpType.CoinBonus, 14f, new[] { 16f, 15f, 14f, 14f, 13f, 13f, 12f, 12f, 12f, 12f }),
-        (PowerUpType.CallSupport, 12f, new[] { 10f, 11f, 12f, 12f, 13f, 13f, 14f, 14f, 15f, 15f }),
-        (PowerUpType.FirePowerUp, 20f, new[] { 22f, 20f, 20f, 18f, 18f, 17f, 16f, 16f, 15f, 15f }),
-        (PowerUpType.SlowMonster, 12f, new[] { 8f, 10f, 11f, 12f, 13f, 14f, 15f, 15f, 16f, 16f }),
-        (PowerUpType.Knockback, 10f, new[] { 8f, 9f, 10f, 11f, 12f, 12f, 13f, 13f, 14f, 14f }),
-        (PowerUpType.Biggun, 12f, new[] { 10f, 11f, 12f, 12f, 13f, 13f, 14f, 14f, 15f, 15f }),
-    };
-
-    private static readonly (PowerUpType type, float weight, float[] byIntensity)[] powerDowns =
-    {
-        (PowerUpType.MonsterRage, 10f, new[] { 6f, 8f, 10f, 10f, 11f, 12f, 12f, 13f, 14f, 14f }),
-        (PowerUpType.MonsterExpand, 10f, new[] { 6f, 8f, 10f, 10f, 11f, 12f, 12f, 13f, 14f, 14f }),
-        (PowerUpType.PlayerSlow, 8f, new[] { 5f, 6f, 8f, 9f, 10f, 10f, 11f, 12f, 12f, 12f }),
-    };
-
-    /// <summary>Fills the item manager's two drop lists.</summary>
-    public static void FillDropLists(ItemManager manager)
-    {
-        manager.powerUpDropWeights.Clear();
-        manager.powerDownDropWeights.Clear();
-        foreach (var (type, weight, by) in powerUps) manager.powerUpDropWeights.Add(new PowerUpDropWeight(Item(type), type, weight, by));
-        foreach (var (type, weight, by) in powerDowns) manager.powerDownDropWeights.Add(new PowerUpDropWeight(Item(type), type, weight, by));
-    }
+    /// <summary>Fills the item manager's chances and drop lists from the drop table.</summary>
+    public static void FillDropLists(ItemManager manager) => DropTable.Current.ApplyTo(manager);
 }
