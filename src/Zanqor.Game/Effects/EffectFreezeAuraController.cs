@@ -12,7 +12,10 @@ public class EffectFreezeAuraController : EffectController
     public bool isInstalled, forcedToDisappear;
 
     private float freezeTime, counted, closeWait;
-    private int phase; // 0 idle, 1 counting, 2 closing
+    private int phase; // 0 idle or closed, 1 counting, 2 closing
+
+    /// <summary>True from the closing animation's start.</summary>
+    public bool IsClosing => phase == 2 || (isInstalled && phase == 0);
 
     public void Install(float selfDestructionTime, Vector3 size)
     {

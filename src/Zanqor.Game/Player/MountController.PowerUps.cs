@@ -55,9 +55,11 @@ public partial class MountController
         return 0f;
     }
 
-    // Part of Install: the support craft, the pick-up boxes.
+    // Part of Install: the countdowns' ticker, the support craft, the pick-up boxes.
     private void InstallSupportAndBoxes()
     {
+        var ticker = GetComponent<PowerUpCountdownTicker>() ?? GameObject.AddComponent<PowerUpCountdownTicker>();
+        ticker.mount = this;
         if (supportMountPrefab != null && supportMountController == null)
         {
             var go = supportMountPrefab.Instantiate(Transform.Position, Quaternion.Identity);
@@ -137,7 +139,8 @@ public partial class MountController
 
     private static void Report(PowerUpType type, float amountLeft) => PowerUpStatusInfoController.Instance?.RefreshStatusOfPowerUp(type, amountLeft);
 
-    protected override void Update()
+    /// <summary>One frame of every countdown (run by the mount's <see cref="PowerUpCountdownTicker"/>, so mount kinds keep their own updates).</summary>
+    public void StepPowerUps()
     {
         if (countdowns.Count == 0) return;
         float dt = Time.DeltaTime;
@@ -295,4 +298,12 @@ public partial class MountController
         SetUpFly();
     }
 
+}
+
+/// <summary>Steps the mount's power-up countdowns once a frame.</summary>
+public sealed class PowerUpCountdownTicker : Behaviour
+{
+    public MountController? mount;
+
+    protected override void Update() => mount?.StepPowerUps();
 }

@@ -211,3 +211,58 @@ public class EffectTests
         Time.TimeScale = 1f;
     }
 }
+
+public class TimedEffectTests
+{
+    [Fact]
+    public void A_freeze_aura_closes_half_a_second_before_its_time_and_a_forced_one_closes_at_the_next_frame()
+    {
+        using var s = new GameScenario(autoplay: false);
+        s.Host.Step();
+        var prefab = new Prefab("Freeze", () =>
+        {
+            var go = new GameObject("Freeze");
+            var f = go.AddComponent<EffectFreezeAuraController>();
+            f.autoDestroy = false;
+            return go;
+        });
+        var freeze = (EffectFreezeAuraController)EffectManager.Instance!.CreateEffect(prefab, Vector2.Zero, true, 1f)!;
+        freeze.Install(2f, new Vector3(2f, 2f, 1f));
+        Assert.Equal(new Vector3(2f, 2f, 1f), freeze.Transform.LocalScale);
+        Assert.True(freeze.isInstalled);
+        s.Host.RunSeconds(1.45f);
+        Assert.False(freeze.IsClosing);
+        s.Host.RunSeconds(0.1f);
+        Assert.True(freeze.IsClosing);
+        // Without a lifetime of its own it stays until its owner takes it away.
+        s.Host.RunSeconds(5f);
+        Assert.True(freeze.GameObject.ActiveInHierarchy);
+        freeze.SelfDestruction();
+        Assert.False(freeze.GameObject.ActiveInHierarchy);
+        Assert.False(freeze.isInstalled);
+        Assert.Equal(Vector3.One, freeze.Transform.LocalScale);
+        var again = (EffectFreezeAuraController)EffectManager.Instance.CreateEffect(prefab, Vector2.Zero, true, 1f)!;
+        again.Install(10f, Vector3.One);
+        again.ForcedToDisappear();
+        Assert.False(again.IsClosing);
+        s.Host.Step();
+        Assert.True(again.IsClosing);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void A_plain_bar_fills_to_the_fraction_kept_within_empty_and_full(float f, float fill)
+    {
+        using var s = new GameScenario(autoplay: false);
+        var rt = RectTransform.Create("Bar");
+        var img = rt.GameObject.AddComponent<Image>();
+        img.MakeFilled(FillMethod.Horizontal);
+        var bar = rt.GameObject.AddComponent<GenericProgressBarController>();
+        bar.slider = img;
+        bar.SetProgress(f);
+        Assert.Equal(fill, img.FillAmount);
+    }
+}

@@ -8,7 +8,7 @@ namespace Zanqor.Game.Content;
 /// <summary>The pooled effects: sparks and blasts are particle bursts, flashes a growing ring; all additive.</summary>
 public static class EffectTemplates
 {
-    private static Prefab? collect, hit, monsterBlast, mountBlast, mountHit, floatingText;
+    private static Prefab? collect, hit, monsterBlast, mountBlast, mountHit, heal, floatingText;
 
     /// <summary>Sorting of the effects: over the monsters and the mount, under the items.</summary>
     public const int Layer = SceneLayers.Mount + 2;
@@ -70,6 +70,9 @@ public static class EffectTemplates
 
     /// <summary>The spark of a hit on the craft.</summary>
     public static Prefab MountHit() => mountHit ??= Burst("Effect Mount Hit", 10, 3f, 0.18f, 0.35f, 0.9f, new Color(1f, 0.4f, 0.4f, 1f));
+
+    /// <summary>The green flash on a monster a healer mends (it can follow the healed monster).</summary>
+    public static Prefab Heal() => heal ??= Burst("Effect Heal", 12, 1.6f, 0.16f, 0.6f, 1.2f, new Color(0.45f, 1f, 0.55f, 1f));
 
     /// <summary>A damage number on the battle canvas.</summary>
     public static Prefab FloatingText() => floatingText ??= new Prefab("FloatingText", () =>
