@@ -127,7 +127,11 @@ public class ItemController : Behaviour
             }
             if (other.GameObject.CompareTag(tagMagnetAura))
             {
-                SetUpAbsorbed(other.Transform.Parent?.GameObject ?? other.GameObject);
+                var owner = other.Transform.Parent?.GameObject ?? other.GameObject;
+                // A craft that cannot take the item does not pull it either: it stays free and may expire.
+                var ownerMount = owner.GetComponent<MountController>();
+                if (ownerMount != null && (ownerMount.currentState != MountController.State.fly || ownerMount.IsDying)) continue;
+                SetUpAbsorbed(owner);
                 return;
             }
         }

@@ -155,11 +155,16 @@ public class ItemLifeTests
         mount.currentState = state;
         var m = mount.Transform.Position;
         var item = PlayScene.Item(s, PowerUpType.FirePowerUp, new Vector3(m.X, m.Y, 0), Vector2.Zero);
+        // One within the magnet's reach only: it is not pulled in either.
+        float reach = MountExtras.MagnetSide / 2f + PowerUpTemplates.BoxSide / 2f - 0.05f;
+        var near = PlayScene.Item(s, PowerUpType.CoinBonus, new Vector3(m.X + reach, m.Y, 0), Vector2.Zero);
         s.Host.RunSeconds(0.5f);
         Assert.True(item.GameObject.ActiveInHierarchy);
+        Assert.Equal(ItemController.State.none, near.state);
         Assert.Empty(mount.countdownPowerUpRoutineDictionary);
         s.Host.RunSeconds(3f);
         Assert.False(item.GameObject.ActiveInHierarchy);
+        Assert.False(near.GameObject.ActiveInHierarchy);
         Assert.Empty(mount.countdownPowerUpRoutineDictionary);
     }
 
