@@ -93,3 +93,29 @@ public sealed class PowerUpWindowTests : IDisposable
         Assert.True(samples > 30 && green > samples * 2 / 3, $"only {green} of {samples} samples around ({cx:0}, {cy:0}) show the green power-up icon (frame {frame})");
     }
 }
+
+public sealed class DenseEffectsWindowTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zanqor-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public DenseEffectsWindowTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [NeedsVirtualScreenFact]
+    public void A_level_100_run_with_its_blasts_numbers_and_lattice_draws_in_at_most_eight_calls()
+    {
+        var r = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(folder, "data"), "--autoplay", "--level", "100", "--mute", "--frames", "900", "--stats" },
+            folder, TimeSpan.FromMinutes(5), underXvfb: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        var lines = System.Text.RegularExpressions.Regex.Matches(r.Output, @"stats: .*draw calls (\d+), sprites (\d+)");
+        Assert.True(lines.Count > 0, "no stats line was printed\n" + r.Output);
+        foreach (System.Text.RegularExpressions.Match m in lines)
+            Assert.True(int.Parse(m.Groups[1].Value) <= 8, m.Value);
+        // The lattice alone is some three hundred sprites: the scene was drawn with it.
+        Assert.True(int.Parse(lines[^1].Groups[2].Value) > 250, lines[^1].Value);
+    }
+}

@@ -10,8 +10,11 @@ public static class EffectTemplates
 {
     private static Prefab? collect, hit, monsterBlast, mountBlast, mountHit, heal, floatingText;
 
-    /// <summary>Sorting of the effects: over the monsters and the mount, under the items.</summary>
-    public const int Layer = SceneLayers.Mount + 2;
+    /// <summary>
+    /// Sorting of the effects: over everything else of the field. They are all additive, so drawn
+    /// last they cost one change of blending (one draw call) however many there are.
+    /// </summary>
+    public const int Layer = SceneLayers.Items + 1;
 
     /// <summary>A burst of sparks and a ring, tinted on demand.</summary>
     private static Prefab Burst(string name, int sparks, float speed, float sparkSize, float life, float ringSize, Color color)
