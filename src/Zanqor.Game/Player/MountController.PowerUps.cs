@@ -72,6 +72,12 @@ public partial class MountController
         container?.AddToColliderNeedToCheck(myMagnetAura);
     }
 
+    // The craft is gone: its support leaves with it.
+    private void SendSupportAway()
+    {
+        if (supportMountController is { isActive: true }) supportMountController.Hide();
+    }
+
     private void InstallSupportGun() => supportMountController?.InstallGun();
 
     private void StartSupportShooting()

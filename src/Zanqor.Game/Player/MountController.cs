@@ -292,6 +292,7 @@ public partial class MountController : CharacterController
         ShakeCamera();
         currentState = State.die;
         gunController?.ResetData();
+        SendSupportAway();
         var gm = GamePlayManager.instance;
         if (gm != null)
         {

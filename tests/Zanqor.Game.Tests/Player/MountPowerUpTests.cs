@@ -98,11 +98,13 @@ public class MountPowerUpTests
         mount.AddPowerUp(PowerUpType.PlayerSlow);
         mount.AddPowerUp(PowerUpType.CoinBonus);
         Assert.True(mount.movermentController!.isSlowedByPowerUp);
+        Assert.True(mount.slowEffect!.ActiveSelf);
         Assert.True(mount.isCoinBonusActivated);
         Assert.True(s.Gm!.IsCoinBonusActive);
         s.Host.RunSeconds(7.1f);
         Assert.Equal(1f, GamePlayManager.MonsterSizeMultiplier, 5);
         Assert.False(mount.movermentController.isSlowedByPowerUp);
+        Assert.False(mount.slowEffect.ActiveSelf);
         Assert.False(mount.isCoinBonusActivated);
     }
 
@@ -228,6 +230,7 @@ public class MountPowerUpTests
         var gm = s.Gm!;
         var effects = GameEngine.Current.Pools[Zanqor.Game.Data.Constant.poolNameEffect];
         var blast = mount.effects.effDiePrefab!;
+        mount.AddPowerUp(PowerUpType.CallSupport);
         mount.SetUpHit(null);
         Assert.Equal(1, effects.GetPrefabPool(mount.effects.effHitPrefab!).SpawnedCount);
         Assert.False(effects.ContainsPrefab(blast) && effects.GetPrefabPool(blast).SpawnedCount > 0);
@@ -235,6 +238,9 @@ public class MountPowerUpTests
         Assert.Equal(1, effects.GetPrefabPool(blast).SpawnedCount);
         Assert.Equal(ShakeController.State.shake, gm.shakeController!.state);
         Assert.False(mount.GameObject.ActiveSelf);
+        // The support craft leaves with it.
+        Assert.False(mount.supportMountController!.isActive);
+        Assert.True(s.Host.RunUntil(() => !mount.supportMountController.GameObject.ActiveSelf, 600));
         Assert.True(s.Host.RunUntil(() => gm.currentState == GamePlayManager.State.endgame, 200));
         Assert.False(gm.isWin);
     }

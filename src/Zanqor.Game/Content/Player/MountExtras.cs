@@ -25,6 +25,15 @@ public static class MountExtras
         auraBox.rect = new Rect(0f, 0f, MagnetSide, MagnetSide);
         mount.myMagnetAura = auraBox;
         mount.supportMountPrefab = SupportCraft();
+        // The slowed look: a cold ring around the craft while a monster or a power-down slows it.
+        var slow = new GameObject("SlowEffect", mount.Transform);
+        var ring = slow.AddComponent<SpriteRenderer>();
+        ring.SetSprite("flash_ring");
+        ring.DrawSize = new Vector2(1.3f, 1.3f);
+        ring.Color = new Color(0.45f, 0.75f, 1f, 0.8f);
+        ring.SortingLayer = SceneLayers.Mount + 1;
+        slow.SetActive(false);
+        mount.slowEffect = slow;
         mount.effects.effHitPrefab = EffectTemplates.MountHit();
         mount.effects.effDiePrefab = EffectTemplates.MountBlast();
     }
