@@ -32,7 +32,7 @@ public class EffectTests
     [Fact]
     public void A_kill_shows_a_blast_in_the_monsters_colour_damage_numbers_and_a_ripple_of_the_grid_that_settles()
     {
-        using var s = new GameScenario(autoplay: false);
+        using var s = new GameScenario(autoplay: false, remoteSettingsJson: "{\"ShowDamageText\":\"1\"}");
         PlayScene.StartRun(s);
         var em = EffectManager.Instance!;
         var grid = BackgroundGrid.Instance!;

@@ -146,6 +146,9 @@ public class MountPowerUpTests
         mount.AddPowerUp(PowerUpType.SlowMonster);
         row.ShownInOrder(order);
         Assert.Equal(new[] { PowerUpType.SlowMonster, PowerUpType.FireRateUp }, order);
+        // Laid out left to right in that order.
+        s.Host.Step();
+        Assert.True(row.CellOf(PowerUpType.SlowMonster)!.Transform.Position.X < row.CellOf(PowerUpType.FireRateUp)!.Transform.Position.X);
         s.Host.RunSeconds(3.5f);
         // Fractions of time left: 3.5 of 7 and 2.5 of 6.
         Assert.Equal(0.5f, row.CellOf(PowerUpType.SlowMonster)!.imgProgress!.FillAmount, 1);
