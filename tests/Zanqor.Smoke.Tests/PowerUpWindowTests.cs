@@ -108,13 +108,17 @@ public sealed class DenseEffectsWindowTests : IDisposable
     [NeedsVirtualScreenFact]
     public void A_level_100_run_with_its_blasts_numbers_and_lattice_draws_in_at_most_eight_calls()
     {
-        var r = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(folder, "data"), "--autoplay", "--level", "100", "--mute", "--frames", "900", "--stats" },
+        // With this seed the autoplayed craft lives through the 720 frames: every stats line is of play
+        // (the end screen's panel is not what is measured here).
+        var r = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(folder, "data"), "--autoplay", "--seed", "2", "--level", "100", "--mute", "--frames", "720", "--stats" },
             folder, TimeSpan.FromMinutes(5), underXvfb: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         var lines = System.Text.RegularExpressions.Regex.Matches(r.Output, @"stats: .*draw calls (\d+), sprites (\d+)");
         Assert.True(lines.Count > 0, "no stats line was printed\n" + r.Output);
         foreach (System.Text.RegularExpressions.Match m in lines)
             Assert.True(int.Parse(m.Groups[1].Value) <= 8, m.Value);
+        Assert.Contains("\"start_game\"", File.ReadAllText(Path.Combine(folder, "data", "analytics.jsonl")));
+        Assert.DoesNotContain("\"player_die\"", File.ReadAllText(Path.Combine(folder, "data", "analytics.jsonl")));
         // The lattice alone is some three hundred sprites: the scene was drawn with it.
         Assert.True(int.Parse(lines[^1].Groups[2].Value) > 250, lines[^1].Value);
     }
