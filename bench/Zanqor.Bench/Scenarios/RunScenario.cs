@@ -32,6 +32,7 @@ public sealed class RunScenario : BenchScenario
         Measure(settings, 100, 50, hideLabels: false),
         Measure(settings, 1, 1, hideLabels: true),
         Measure(settings, 100, 50, hideLabels: true),
+        Measure(settings, 100, 50, hideLabels: false, withPowerUps: true),
     };
 
     public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
@@ -48,10 +49,13 @@ public sealed class RunScenario : BenchScenario
 
     // Hit points enough for the mount to outlive every hit of the measured frames.
     private const float SturdyMount = 1_000_000f;
+    private bool powerUps;
+    private int frameIndex;
 
     // One frame of the field as the game plays it; the mount's hits are counted from its hit points.
     private void Frame(HeadlessHost host, GamePlayManager gm)
     {
+        if (powerUps) PowerUpFrame(gm);
         host.Step();
         var mount = gm.Mount;
         if (mount == null) return;
@@ -59,8 +63,31 @@ public sealed class RunScenario : BenchScenario
         mountHpSeen = mount.hp;
     }
 
-    private BenchRow Measure(BenchSettings settings, int level, int upgradeLevel, bool hideLabels)
+    // The support craft and the fire-rate boost kept running (a repeat only restarts the countdown),
+    // and a power-up dropped every tenth frame, so items, pick-up flashes and the row's cells are busy too.
+    private void PowerUpFrame(GamePlayManager gm)
     {
+        var mount = gm.Mount;
+        if (mount == null) return;
+        frameIndex++;
+        if (frameIndex % 30 == 1)
+        {
+            mount.AddPowerUp(Zanqor.Game.Items.PowerUpType.CallSupport);
+            mount.AddPowerUp(Zanqor.Game.Items.PowerUpType.CoinBonus);
+        }
+        var im = gm.itemManager;
+        if (im != null && frameIndex % 10 == 0 && im.powerUpDropWeights.Count > 0)
+        {
+            var entry = im.powerUpDropWeights[frameIndex / 10 % im.powerUpDropWeights.Count];
+            if (entry.type != Zanqor.Game.Items.PowerUpType.FireRateUp && entry.prefab != null)
+                im.CreatePowerUp(entry.prefab, new Vector3(((frameIndex / 10) % 9 - 4) * 0.5f, 3f, 0f));
+        }
+    }
+
+    private BenchRow Measure(BenchSettings settings, int level, int upgradeLevel, bool hideLabels, bool withPowerUps = false)
+    {
+        powerUps = withPowerUps;
+        frameIndex = 0;
         var dataDir = Path.Combine(Path.GetTempPath(), "zanqor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         try
@@ -126,6 +153,18 @@ public sealed class RunScenario : BenchScenario
                     spares.Add(GamePools.Spawn(Constant.poolNameMonster, t.prefab, new Vector3(0f, -100f, 0f), Quaternion.Identity));
             }
             host.Step();
+            // The effects' and items' copies made ahead likewise (blasts, sparks, numbers, power-up items).
+            foreach (var poolName in new[] { Constant.poolNameEffect, Constant.poolNameFloatingText, Constant.poolNameItem })
+            {
+                var pool = GamePools.Get(poolName);
+                foreach (var pp in pool.PrefabPools.ToArray())
+                {
+                    int idle = pp.IdleCount;
+                    for (int i = 0; i < idle; i++)
+                        spares.Add(pool.Spawn(pp.Prefab, new Vector3(0f, -100f, 0f), Quaternion.Identity));
+                }
+            }
+            host.Step();
             foreach (var go in spares) GamePools.Despawn(go);
             for (int i = 0; i < settings.WarmupFrames; i++) Frame(host, gm);
             int hitsBefore = mountHits;
@@ -146,7 +185,9 @@ public sealed class RunScenario : BenchScenario
             long kills = gm.collectionInfo.KillRecords.Sum(k => (long)Math.Max(0, k.kills)) - killsBefore;
             string note = FormattableString.Invariant(
                 $"{target} monsters at the start, {gm.enemyContainer.listEnemies.Count} at the end; measured: {kills} kills, {mountHits - hitsBefore} hits on the mount");
-            string label = FormattableString.Invariant($"level {level}, upgrades {upgradeLevel}{(hideLabels ? ", labels hidden" : "")}");
+            string label = FormattableString.Invariant($"level {level}, upgrades {upgradeLevel}{(hideLabels ? ", labels hidden" : "")}{(withPowerUps ? ", drops, support craft, effects" : "")}");
+            if (withPowerUps)
+                note += FormattableString.Invariant($", {Zanqor.Game.Effects.EffectManager.Instance?.effectsCreated ?? 0} effects, {Zanqor.Game.Effects.EffectManager.Instance?.floatingTextsShown ?? 0} numbers, {Zanqor.Game.Effects.EffectManager.Instance?.gridPushes ?? 0} grid pushes, {gm.itemManager?.itemsDropped ?? 0} items");
             return new BenchRow(Name, label, "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note);
         }
         finally

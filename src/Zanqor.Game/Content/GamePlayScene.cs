@@ -29,6 +29,7 @@ public static class GamePlayScene
 
         var canvas = BattleCanvasBuilder.Build();
         HudBuilder.Build(gm, canvas);
+        EffectBuilder.Build(gm, canvas);
         var home = HomeBuilder.Build(gm, canvas);
         PausePanelBuilder.Build(gm, canvas);
         GameOverPanelBuilder.Build(gm, canvas);

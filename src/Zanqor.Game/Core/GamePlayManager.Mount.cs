@@ -70,7 +70,7 @@ public partial class GamePlayManager
         if (m != null && m.IsAlive && m.GameObject.ActiveInHierarchy) m.Die();
     }
 
-    private void InitItemDrops() { }
+    private void InitItemDrops() => itemManager?.Init();
 
     /// <summary>Drops coins at a monster's position; they fly to the gold counter.</summary>
     public void DropCoins(Vector3 position, int quantity) => itemManager?.CreateCoin(position, quantity);

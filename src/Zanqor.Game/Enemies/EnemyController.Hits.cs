@@ -53,6 +53,7 @@ public partial class EnemyController
         // Elements weigh in only where both sides have one: an element-less gun or monster hits plainly.
         if (bulletInfo != null) damage *= ElementalMatchup.DamageFactor(bulletInfo.valueDetail.element, this);
         TakeDamage(bulletInfo, damage);
+        Effects.EffectManager.Instance?.OnMonsterHit(this, damage, posOfHit);
         bulletInfo?.HitEnemy(this, posOfHit, posOfTarget);
         if (hp <= 0f) SetUpDie();
         if (squashTime < 0f) squashTime = 0f;

@@ -10,7 +10,7 @@ namespace Zanqor.Game.Items;
 /// Drops of the run. Coins spawned at a dead monster fly to the gold counter and pay into the run
 /// record as they arrive.
 /// </summary>
-public class ItemManager : Behaviour
+public partial class ItemManager : Behaviour
 {
     /// <summary>The coin template the scene gives; without one no coins are made.</summary>
     public Prefab? itemCoinPrefab;

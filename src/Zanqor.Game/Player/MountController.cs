@@ -17,7 +17,7 @@ namespace Zanqor.Game.Player;
 /// <see cref="SetUpFly"/>, <see cref="StopMoving"/>, <see cref="StopShooting"/>,
 /// <see cref="MoveOverScreen"/> and <see cref="Die"/>.
 /// </summary>
-public class MountController : CharacterController
+public partial class MountController : CharacterController
 {
     public new enum State { none = 0, intro = 1, fly = 2, die = 3, waitToRevive = 4 }
 
@@ -88,6 +88,7 @@ public class MountController : CharacterController
             go.Transform.LocalRotation = Quaternion.Identity;
             gunController = go.GetComponent<GunMountNormalController>();
         }
+        InstallSupportAndBoxes();
         currentState = State.none;
         isTemporaryImmortal = false;
         hp = 1f;
@@ -156,11 +157,20 @@ public class MountController : CharacterController
         gun.numberOfBulletPerWaveMin = s.numberOfBulletPerWaveMin;
         gun.numberOfBulletPerWaveMax = s.numberOfBulletPerWaveMax;
         gun.numberOfWaveShotMaxBullet = s.numberOfWaveShotMaxBullet;
+        InstallSupportGun();
     }
 
-    public virtual void StartShooting() => gunController?.SetUpShot(0.01f);
+    public virtual void StartShooting()
+    {
+        StartSupportShooting();
+        gunController?.SetUpShot(0.01f);
+    }
 
-    public virtual void StopShooting() => gunController?.SetUpStopShot();
+    public virtual void StopShooting()
+    {
+        gunController?.SetUpStopShot();
+        StopSupportShooting();
+    }
 
     public virtual void StopMoving() => movermentController?.StopMoving();
 
@@ -223,10 +233,11 @@ public class MountController : CharacterController
         if (gm != null && (!CheckLogicGamePlay.CheckCanHurtMount(gm) || gm.isWin)) return;
         if (bulletInfo != null && !bulletInfo.canPierced) bulletInfo.Destroy();
         hp = MathF.Max(hp - 1f, 0f);
+        ShowHitEffect();
         Audio.AudioManager.PlaySound(Audio.DataAudioList.Instance.listAudioInGamePlay.playerHit);
         if (hp <= 0f)
         {
-            if (gm?.btnPause != null) gm.btnPause.SetActive(false);
+            HidePauseButton(gm);
             TimeScaleManager.Freeze();
             isTemporaryImmortal = true;
             StopAllBehavior();
@@ -248,11 +259,11 @@ public class MountController : CharacterController
         }
     }
 
-    /// <summary>Whether a fatal hit may be undone by a revive; no revive is offered in this build.</summary>
-    protected virtual bool CanOfferRevive() => false;
+    /// <summary>Whether a fatal hit may be undone by a revive (asked of the revive offer through <see cref="canOfferReviveSource"/>).</summary>
+    protected virtual bool CanOfferRevive() => ReviveAvailable();
 
     /// <summary>Shows the revive offer after a fatal hit (only when <see cref="CanOfferRevive"/> allows).</summary>
-    protected virtual void OfferRevive() => Die();
+    protected virtual void OfferRevive() => StartReviveOffer();
 
     // The mount's hits and death shake the camera whatever the remote shake setting says.
     private void ShakeCamera()
@@ -277,10 +288,12 @@ public class MountController : CharacterController
     private void AfterDieFlash()
     {
         TimeScaleManager.SetNow(1f);
+        ShowDieEffect();
         Audio.AudioManager.PlaySound(Audio.DataAudioList.Instance.listAudioInGamePlay.playerDie);
         ShakeCamera();
         currentState = State.die;
         gunController?.ResetData();
+        SendSupportAway();
         var gm = GamePlayManager.instance;
         if (gm != null)
         {

@@ -11,10 +11,11 @@ public sealed class GameScenario : IDisposable
     public readonly HeadlessHost Host;
     public readonly string DataDir;
 
-    public GameScenario(bool autoplay = true, int seed = 7, int level = 0, string? assets = null, int screenWidth = Screen.DefaultWidth, int screenHeight = Screen.DefaultHeight)
+    public GameScenario(bool autoplay = true, int seed = 7, int level = 0, string? assets = null, int screenWidth = Screen.DefaultWidth, int screenHeight = Screen.DefaultHeight, string? remoteSettingsJson = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zanqor-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        if (remoteSettingsJson != null) File.WriteAllText(Path.Combine(DataDir, Zanqor.Game.Services.LocalRemoteConfigService.FileName), remoteSettingsJson);
         ResetStatics();
         GamePlayScene.Tables = null;
         Host = new HeadlessHost(seed, screenWidth, screenHeight);

@@ -274,11 +274,13 @@ public class BulletExtrasTests
         var spark = new Zanqor.Engine.Prefab("TestSpark", () => new GameObject("Spark"));
         var gun = s.Gun<GunNormalController>(new Vector3(0, -2, 0), 2f, g => g.numberOfShot = 1);
         gun.onBulletCreated = b => { b.effectHit = spark; b.effectHitOnTarget = spark; };
-        int before = s.Spawned(Zanqor.Game.Data.Constant.poolNameEffect);
+        // Counted on the bullet's own spark (the field's effects add their hit spark besides).
+        int Sparks() => Zanqor.Game.Core.GamePools.Get(Zanqor.Game.Data.Constant.poolNameEffect).ContainsPrefab(spark)
+            ? Zanqor.Game.Core.GamePools.Get(Zanqor.Game.Data.Constant.poolNameEffect).GetPrefabPool(spark).SpawnedCount : 0;
         gun.SetUpShot();
         Assert.True(s.Host.RunUntil(() => monster.hp < 1000f, 120));
-        Assert.Equal(before + 2, s.Spawned(Zanqor.Game.Data.Constant.poolNameEffect));
+        Assert.Equal(2, Sparks());
         s.Host.RunSeconds(0.5f);
-        Assert.Equal(before, s.Spawned(Zanqor.Game.Data.Constant.poolNameEffect));
+        Assert.Equal(0, Sparks());
     }
 }

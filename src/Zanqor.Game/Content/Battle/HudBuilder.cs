@@ -54,6 +54,7 @@ public static class HudBuilder
         pauseRt.GameObject.AddComponent<Button>().OnClick.AddListener(gm.OpenPauseScreen);
         gm.btnPause = pauseRt.GameObject;
         pauseRt.GameObject.SetActive(false);
+        PowerUpRowBuilder.Build(gm, root);
     }
 
     /// <summary>The final-wave banner, centre: its text, its pulsing background and the two columns of warning strips.</summary>

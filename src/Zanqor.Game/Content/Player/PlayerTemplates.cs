@@ -66,6 +66,7 @@ public static class PlayerTemplates
             var steering = go.AddComponent<MountMovermentController>();
             steering.mountController = mount;
             mount.movermentController = steering;
+            MountExtras.Apply(mount);
             return go;
         });
         mounts[type] = prefab;
