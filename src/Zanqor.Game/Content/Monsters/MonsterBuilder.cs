@@ -83,9 +83,12 @@ public static class MonsterBuilder
         var glow = new GameObject("Glow", go.Transform).AddComponent<SpriteRenderer>();
         glow.SetSprite("virus_glow");
         glow.SortingLayer = SceneLayers.Monsters;
-        glow.SortingOrder = 0;
+        // Every glow before every other monster piece, under its body.
+        glow.SortingOrder = GlowOrder;
         glow.DrawSize = enemy.bodyCharInfo.bodySize * 1.5f;
-        glow.Additive = true;
+        // A soft halo drawn with ordinary blending: it shares the bodies' batch, so a crowd of monsters
+        // costs no extra draw call (an additive glow needs its own).
+        glow.Additive = false;
 
         var body = new GameObject("Body", go.Transform);
         var sr = body.AddComponent<SpriteRenderer>();
@@ -117,6 +120,9 @@ public static class MonsterBuilder
         c.Radius = enemy.bodyCharInfo.bodySize.X * 0.5f;
         return go;
     });
+
+    /// <summary>The monsters' glows sort below everything else of theirs (bodies start at 1).</summary>
+    public const int GlowOrder = -1;
 
     /// <summary>Each colour class draws its own body sprite, <c>&lt;sprite&gt;_&lt;colour&gt;</c>, when the game has all seven.</summary>
     private static void AddColourClassSprites(EnemyBodyColorController colors, string sprite)
