@@ -26,7 +26,7 @@ public sealed class PlayerWorker
     private readonly int player, from, to, maxTries;
     private readonly double gapSeconds;
     private readonly List<LevelRow> rows = new();
-    private readonly List<long> workingSets = new();
+    private readonly List<(int level, long workingSet, long heap)> memory = new();
 
     private double playSeconds, awaySeconds;
     private LevelRow? current;
@@ -49,8 +49,8 @@ public sealed class PlayerWorker
     public IReadOnlyList<LevelRow> Rows => rows;
     public long Frames { get; private set; }
     public double PlaySeconds => playSeconds;
-    /// <summary>The working set after each level (bytes), to see memory stay flat.</summary>
-    public IReadOnlyList<long> WorkingSets => workingSets;
+    /// <summary>After each level: the process's working set and the live managed heap (bytes), to see memory stay flat.</summary>
+    public IReadOnlyList<(int level, long workingSet, long heap)> Memory => memory;
 
     /// <summary>Plays until the last level is won or the player gives up; the rows are in <see cref="Rows"/>.</summary>
     public void Run(GameOptions options, PilotSkill skill, ShopPolicy policy, Action<int>? levelDone = null)
@@ -196,7 +196,8 @@ public sealed class PlayerWorker
         row.SideStrength = side?.strengthUpgradeData?.level ?? 0;
         row.MountDps = runSecondsAtLevel > 0 ? damageAtLevel / runSecondsAtLevel : 0;
         rows.Add(row);
-        workingSets.Add(Environment.WorkingSet);
+        // The heap after a full collection: what the finished levels still hold.
+        memory.Add((row.Level, Environment.WorkingSet, GC.GetTotalMemory(forceFullCollection: true)));
     }
 
     /// <summary>The worker's entry: reads its arguments, plays, writes the rows and a closing line.</summary>
@@ -233,8 +234,14 @@ public sealed class PlayerWorker
             w.NewLine = "\n";
             foreach (var r in worker.Rows) w.WriteLine(r.ToCsv());
         }
-        var ws = worker.WorkingSets;
-        long first = ws.Count > 0 ? ws[0] : 0, last = ws.Count > 0 ? ws[^1] : 0;
+        var mem = worker.Memory;
+        using (var w = new StreamWriter(Path.ChangeExtension(rowsFile, ".memory.csv")))
+        {
+            w.NewLine = "\n";
+            w.WriteLine("level,working_set_bytes,managed_heap_bytes");
+            foreach (var (level, set, heap) in mem) w.WriteLine(string.Create(c, $"{level},{set},{heap}"));
+        }
+        long first = mem.Count > 0 ? mem[0].heap : 0, last = mem.Count > 0 ? mem[^1].heap : 0;
         using var self = Process.GetCurrentProcess();
         Console.Out.WriteLine(string.Create(c, $"done frames={worker.Frames} play={worker.PlaySeconds:0.###} wall={watch.Elapsed.TotalSeconds:0.###} peak={self.PeakWorkingSet64} first={first} last={last}"));
         return 0;

@@ -15,7 +15,7 @@ public static class Simulation
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
     /// <summary>What the workers reported, for the closing speed lines.</summary>
-    public sealed record WorkerStats(long Frames, double PlaySeconds, double WallSeconds, long PeakWorkingSet, long FirstWorkingSet, long LastWorkingSet);
+    public sealed record WorkerStats(long Frames, double PlaySeconds, double WallSeconds, long PeakWorkingSet, long FirstHeap, long LastHeap);
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -137,7 +137,7 @@ public static class Simulation
         output.WriteLine(string.Create(C, $"Levels cleared: {rows.Count(r => r.Cleared == 1)} of {total}; players stuck: {rows.Count(r => r.Cleared == 0)}"));
         output.WriteLine(string.Create(C, $"Wall time {wall:0.0} s; simulated play {played / 3600:0.00} game hours ({ws.Sum(s => s.Frames):N0} frames) = {played / 3600 / wall:0.000} game hours per wall second"));
         output.WriteLine(string.Create(C, $"One worker alone: {(workerWall > 0 ? played / 3600 / (workerWall / ws.Count) / ws.Count : 0):0.000} game hours per second of its own; speed-up over one thread {workerWall / wall:0.0}x (sum of the workers' wall times over the whole wall time)"));
-        output.WriteLine(string.Create(C, $"Peak working set of a worker {ws.Max(s => s.PeakWorkingSet) / 1048576.0:0} MB; working set after the first level {ws.Average(s => s.FirstWorkingSet) / 1048576.0:0} MB, after the last {ws.Average(s => s.LastWorkingSet) / 1048576.0:0} MB (mean of the workers); this process {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
+        output.WriteLine(string.Create(C, $"Peak working set of a worker {ws.Max(s => s.PeakWorkingSet) / 1048576.0:0} MB; live heap after the first level {ws.Average(s => s.FirstHeap) / 1048576.0:0.0} MB, after the last {ws.Average(s => s.LastHeap) / 1048576.0:0.0} MB (mean of the workers; per level in players/*.memory.csv); this process {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
         output.WriteLine("Wrote " + Path.Combine(o.OutDirectory, "levels.csv") + ", summary.csv and the charts (*.svg, *.png)");
         return ExitOk;
     }
