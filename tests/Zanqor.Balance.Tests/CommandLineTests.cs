@@ -66,6 +66,15 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("--policy", output);
     }
 
+    [Theory]
+    [InlineData(16, 15, 16)]
+    [InlineData(18, 15, 18)]
+    [InlineData(19, 15, 15)]
+    [InlineData(2, 15, 2)]
+    [InlineData(100, 8, 8)]
+    public void By_default_a_few_players_more_than_cores_all_run_at_once(int players, int cores, int jobs) =>
+        Assert.Equal(jobs, BalanceOptions.DefaultJobs(players, cores));
+
     [Fact]
     public void Players_spread_around_the_middle_skill_and_have_their_own_seeds()
     {

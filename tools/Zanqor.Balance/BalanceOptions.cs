@@ -15,8 +15,14 @@ public sealed record BalanceOptions
     public string OutDirectory { get; init; } = "";
     /// <summary>A folder of design tables laid over the shipped ones (none: the shipped tables).</summary>
     public string? TablesDirectory { get; init; }
-    /// <summary>Worker processes at once.</summary>
-    public int Jobs { get; init; } = Environment.ProcessorCount;
+    /// <summary>Worker processes at once; 0 picks <see cref="DefaultJobs"/>.</summary>
+    public int Jobs { get; init; }
+
+    /// <summary>Workers run at once: the asked number, else every player when there are at most a quarter more than cores
+    /// (a few workers too many cost less than one player left to run alone at the end), else one a core.</summary>
+    public int EffectiveJobs => Math.Min(Players, Jobs > 0 ? Jobs : DefaultJobs(Players, Environment.ProcessorCount));
+
+    public static int DefaultJobs(int players, int cores) => players <= cores + cores / 4 ? players : cores;
     /// <summary>The middle player's reaction delay, in seconds (players spread from half to one and a half times it).</summary>
     public float ReactionSeconds { get; init; } = 0.2f;
     /// <summary>The middle player's aim error, in world units (spread like the reaction delay).</summary>
@@ -66,7 +72,8 @@ Options:
   --policy NAME         How players buy upgrades: cheapest, fire-power-first, round-robin (default cheapest)
   --out DIR             Folder for levels.csv, summary.csv and the charts (made if missing)
   --tables DIR          Design tables (*.json) laid over the shipped ones, no rebuild needed
-  --jobs N              Worker processes at once (default: the processor count)
+  --jobs N              Worker processes at once (default: one a core, or every player when they are
+                        at most a quarter more than the cores)
   --reaction SECONDS    Reaction delay of the middle player (default 0.2; players spread 0.5x to 1.5x)
   --aim-noise UNITS     Aim error of the middle player in world units (default 0.25; spread the same way)
   --gap-hours H         Hours a player stays away once the energy runs out (default 4)

@@ -94,7 +94,7 @@ public static class Simulation
         var progress = new ProgressBar(error, total, !o.Quiet);
         var watch = Stopwatch.StartNew();
 
-        using var gate = new SemaphoreSlim(Math.Min(o.Jobs, o.Players));
+        using var gate = new SemaphoreSlim(o.EffectiveJobs);
         var tasks = new List<Task>();
         for (int i = 0; i < o.Players; i++)
         {
@@ -104,7 +104,7 @@ public static class Simulation
                 await gate.WaitAsync();
                 try
                 {
-                    var s = await RunWorker(o, player, assets, work, () => progress.Update(Interlocked.Increment(ref done), watch.Elapsed));
+                    var s = await RunWorker(o, player, assets, work, n => progress.Update(Interlocked.Add(ref done, n), watch.Elapsed));
                     stats[player] = s;
                 }
                 catch (Exception e)
@@ -133,10 +133,10 @@ public static class Simulation
         var ws = stats.Select(s => s!).ToList();
         double played = ws.Sum(s => s.PlaySeconds);
         double workerWall = ws.Sum(s => s.WallSeconds);
-        output.WriteLine(string.Create(C, $"Players {o.Players} x levels {o.FromLevel}-{o.ToLevel} ({o.LevelCount}), policy {BalanceOptions.PolicyName(o.Policy)}, seed {o.Seed}, {Math.Min(o.Jobs, o.Players)} workers at once on {Environment.ProcessorCount} cores"));
+        output.WriteLine(string.Create(C, $"Players {o.Players} x levels {o.FromLevel}-{o.ToLevel} ({o.LevelCount}), policy {BalanceOptions.PolicyName(o.Policy)}, seed {o.Seed}, {o.EffectiveJobs} workers at once on {Environment.ProcessorCount} cores"));
         output.WriteLine(string.Create(C, $"Levels cleared: {rows.Count(r => r.Cleared == 1)} of {total}; players stuck: {rows.Count(r => r.Cleared == 0)}"));
         output.WriteLine(string.Create(C, $"Wall time {wall:0.0} s; simulated play {played / 3600:0.00} game hours ({ws.Sum(s => s.Frames):N0} frames) = {played / 3600 / wall:0.000} game hours per wall second"));
-        output.WriteLine(string.Create(C, $"One worker alone: {(workerWall > 0 ? played / 3600 / (workerWall / ws.Count) / ws.Count : 0):0.000} game hours per second of its own; speed-up over one thread {workerWall / wall:0.0}x (sum of the workers' wall times over the whole wall time)"));
+        output.WriteLine(string.Create(C, $"A worker plays {(workerWall > 0 ? played / 3600 / workerWall : 0):0.000} game hours per second of its own wall time; speed-up over one thread {workerWall / wall:0.0}x (sum of the workers' wall times over the whole wall time)"));
         output.WriteLine(string.Create(C, $"Peak working set of a worker {ws.Max(s => s.PeakWorkingSet) / 1048576.0:0} MB; live heap after the first level {ws.Average(s => s.FirstHeap) / 1048576.0:0.0} MB, after the last {ws.Average(s => s.LastHeap) / 1048576.0:0.0} MB (mean of the workers; per level in players/*.memory.csv); this process {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
         output.WriteLine("Wrote " + Path.Combine(o.OutDirectory, "levels.csv") + ", summary.csv and the charts (*.svg, *.png)");
         return ExitOk;
@@ -159,7 +159,8 @@ public static class Simulation
     private static string RowsFile(string work, int player) => Path.Combine(work, $"player-{player:D3}.rows");
     public static string PlayerDataFolder(string outDir, int player) => Path.Combine(outDir, "players", $"player-{player:D3}");
 
-    private static async Task<WorkerStats> RunWorker(BalanceOptions o, int player, string assets, string work, Action levelDone)
+    // levelsDone is told of every level the player leaves, and at the end of the levels it never reached (it gave up).
+    private static async Task<WorkerStats> RunWorker(BalanceOptions o, int player, string assets, string work, Action<int> levelsDone)
     {
         var skill = o.SkillOf(player);
         var psi = WorkerStart();
@@ -185,9 +186,10 @@ public static class Simulation
         var err = p.StandardError.ReadToEndAsync();
         WorkerStats? result = null;
         string? line;
+        int reported = 0;
         while ((line = await p.StandardOutput.ReadLineAsync()) != null)
         {
-            if (line.StartsWith("level ", StringComparison.Ordinal)) levelDone();
+            if (line.StartsWith("level ", StringComparison.Ordinal)) { reported++; levelsDone(1); }
             else if (line.StartsWith("done ", StringComparison.Ordinal)) result = ParseDone(line);
         }
         await p.WaitForExitAsync();
@@ -197,6 +199,7 @@ public static class Simulation
             var tail = stderr.Length > 600 ? stderr[^600..] : stderr;
             throw new InvalidOperationException($"the worker ended with code {p.ExitCode}: {tail.Trim()}");
         }
+        if (reported < o.LevelCount) levelsDone(o.LevelCount - reported);
         return result;
     }
 
@@ -233,6 +236,7 @@ public sealed class ProgressBar
     private readonly bool enabled;
     private readonly bool redraw;
     private TimeSpan last = TimeSpan.MinValue;
+    private int lastTenth;
     private readonly object sync = new();
 
     public ProgressBar(TextWriter to, int total, bool enabled)
@@ -265,8 +269,9 @@ public sealed class ProgressBar
                 last = elapsed;
                 to.Write("\r" + Format(done, total, elapsed));
             }
-            else if (done * 10 / total != (done - 1) * 10 / total)
+            else if (done * 10 / total != lastTenth)
             {
+                lastTenth = done * 10 / total;
                 to.WriteLine(Format(done, total, elapsed));
             }
         }
