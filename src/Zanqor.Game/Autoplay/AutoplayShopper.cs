@@ -194,7 +194,8 @@ public sealed class AutoplayShopper
     /// <list type="bullet">
     /// <item><see cref="ShopPolicy.Cheapest"/>: the cheapest upgrade the gold covers.</item>
     /// <item><see cref="ShopPolicy.FirePowerFirst"/>: the ship's fire power whenever the gold covers it;
-    /// anything else only with the gold left above the next fire-power price (the cheapest first).</item>
+    /// anything else only with the gold left above the next fire-power price (the cheapest first), so
+    /// the other rows wait until fire power is at its last level.</item>
     /// <item><see cref="ShopPolicy.RoundRobin"/>: the rows in turn, saving up for the next one; a row that
     /// cannot be bought at all is passed over.</item>
     /// </list>
