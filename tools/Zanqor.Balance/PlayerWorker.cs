@@ -110,6 +110,13 @@ public sealed class PlayerWorker
             if (RunData.MapLevel > to || RunData.MapLevel < current.Level) return false;
             current = NewRow(RunData.MapLevel);
         }
+        else if (home && !inRun && current.Wins > 0 && current.Level >= GameLimits.MaxMapLevel)
+        {
+            // The last level the game makes is played again after a win: it was cleared all the same.
+            Finish(current, cleared: true);
+            levelDone?.Invoke(current.Level);
+            return false;
+        }
 
         // Gold: paid on the end screen, collected idle on the home screen, spent on upgrades.
         long gold = record.gold;

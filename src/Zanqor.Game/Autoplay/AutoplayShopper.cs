@@ -105,7 +105,12 @@ public sealed class AutoplayShopper
         }
         var row = bottom ? upgrade.rowBottom : upgrade.rowTop;
         var button = row?.btnUpgrade;
-        if (row == null || button == null || !button.IsInteractable() || row.upgradeData != best) return false;
+        if (row == null || button == null || !button.IsInteractable() || row.upgradeData != best)
+        {
+            // A row the panel will not sell is passed over, so the round robin never waits on it for ever.
+            if (Policy == ShopPolicy.RoundRobin) roundRobinSlot = (SlotOf(tab, bottom) + 1) % SlotCount;
+            return false;
+        }
         Tap(button);
         purchases++;
         if (Policy == ShopPolicy.RoundRobin) roundRobinSlot = (SlotOf(tab, bottom) + 1) % SlotCount;
