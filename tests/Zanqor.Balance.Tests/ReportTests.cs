@@ -77,4 +77,27 @@ public sealed class ReportTests
         Assert.Contains("? left", ProgressBar.Format(0, 100, TimeSpan.Zero));
         Assert.Contains("0:00 left", ProgressBar.Format(100, 100, TimeSpan.FromMinutes(2)));
     }
+
+    [Fact]
+    public void On_a_terminal_the_bar_is_redrawn_in_place_at_most_five_times_a_second_and_elsewhere_once_a_tenth()
+    {
+        var term = new StringWriter();
+        var bar = new ProgressBar(term, 10, enabled: true, redraw: true);
+        bar.Update(1, TimeSpan.Zero);
+        bar.Update(2, TimeSpan.FromMilliseconds(100));
+        bar.Update(3, TimeSpan.FromMilliseconds(300));
+        bar.Update(10, TimeSpan.FromMilliseconds(310));
+        bar.Finish(10, TimeSpan.FromMilliseconds(320));
+        var draws = term.ToString().Split('\r', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, draws.Length);
+        Assert.Contains("] 1/10 ", draws[0]);
+        Assert.Contains("] 3/10 ", draws[1]);
+        Assert.Contains("] 10/10 ", draws[2]);
+        Assert.EndsWith(Environment.NewLine, draws[3]);
+
+        var log = new StringWriter();
+        var lines = new ProgressBar(log, 100, enabled: true, redraw: false);
+        for (int i = 1; i <= 100; i++) lines.Update(i, TimeSpan.FromSeconds(i));
+        Assert.Equal(10, log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
 }

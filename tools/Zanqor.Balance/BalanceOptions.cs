@@ -60,13 +60,13 @@ public sealed record BalanceOptions
         return false;
     }
 
-    public const string Usage =
+    public static readonly string Usage =
 @"Usage: Zanqor.Balance --out DIR [options]
 
 Plays simulated players through the real game headless and writes the economy as CSV files and charts.
 
 Options:
-  --levels A-B          Map levels to play, from A to B (default 1-50; 1 to " + "100000" + @")
+  --levels A-B          Map levels to play, from A to B (default 1-50; 1 to " + GameLimits.MaxMapLevel + @")
   --players N           Simulated players (default 16, at most 1024)
   --seed N              Seed of the whole run (default 1); the same seed gives the same files
   --policy NAME         How players buy upgrades: cheapest, fire-power-first, round-robin (default cheapest)

@@ -235,16 +235,18 @@ public sealed class ProgressBar
     private readonly int total;
     private readonly bool enabled;
     private readonly bool redraw;
-    private TimeSpan last = TimeSpan.MinValue;
+    private TimeSpan? last;
     private int lastTenth;
     private readonly object sync = new();
 
-    public ProgressBar(TextWriter to, int total, bool enabled)
+    /// <param name="redraw">One line redrawn in place (a terminal); by default when writing to a standard error that is one.
+    /// Otherwise a line for every tenth done.</param>
+    public ProgressBar(TextWriter to, int total, bool enabled, bool? redraw = null)
     {
         this.to = to;
         this.total = Math.Max(1, total);
         this.enabled = enabled;
-        redraw = ReferenceEquals(to, Console.Error) && !Console.IsErrorRedirected;
+        this.redraw = redraw ?? (ReferenceEquals(to, Console.Error) && !Console.IsErrorRedirected);
     }
 
     public static string Format(int done, int total, TimeSpan elapsed)
@@ -265,7 +267,7 @@ public sealed class ProgressBar
         {
             if (redraw)
             {
-                if (elapsed - last < TimeSpan.FromMilliseconds(200) && done < total) return;
+                if (last is { } shown && elapsed - shown < TimeSpan.FromMilliseconds(200) && done < total) return;
                 last = elapsed;
                 to.Write("\r" + Format(done, total, elapsed));
             }
