@@ -33,6 +33,11 @@ public sealed class AutoplayPilot : Behaviour
 
     public float TargetX { get; private set; }
 
+    /// <summary>The skill pilots made from now on play with (the balance simulator sets it).</summary>
+    public static PilotSkill Skill { get; set; } = PilotSkill.Sharp;
+
+    private PilotReflexes reflexes = new(PilotSkill.Sharp, 0);
+
     /// <summary>End screens the pilot had to collect without a working button (should stay 0).</summary>
     public static int directCollects;
 
@@ -128,7 +133,8 @@ public sealed class AutoplayPilot : Behaviour
         if (mount == null || gm.enemyContainer == null) { Nudge(); return; }
         var mp = mount.Transform.Position;
         var field = Constant.RectOfCamera();
-        TargetX = DensestColumn(gm.enemyContainer.listEnemies, mp.Y, field.XMin, field.Width, weights);
+        float densest = DensestColumn(gm.enemyContainer.listEnemies, mp.Y, field.XMin, field.Width, weights);
+        TargetX = Mathx.Clamp(reflexes.Aim(densest, mp.X, Time.UnscaledDeltaTime), field.XMin, field.XMin + field.Width);
         if (!finger.DragToward(mp.X, TargetX, Time.UnscaledDeltaTime)) Nudge();
     }
 
@@ -144,7 +150,13 @@ public sealed class AutoplayPilot : Behaviour
 
     protected override void OnDisable() => Lift();
 
-    protected override void OnEnable() { shopping = true; shopper.Reset(); }
+    protected override void OnEnable()
+    {
+        shopping = true;
+        shopper.Reset();
+        // A fresh draw of aim errors for every play cycle, the same for the same frame.
+        reflexes = new PilotReflexes(Skill, unchecked((int)Time.FrameCount));
+    }
 
     /// <summary>The world x of the column with the most monster weight above the mount; the middle when there is none.</summary>
     public static float DensestColumn(List<EnemyController> enemies, float mountY, float left, float width, float[] weights)

@@ -113,6 +113,15 @@ public static partial class RunData
         catch (Exception e) { Log.Error($"Logging \"{name}\" failed: {e.Message}"); }
     }
 
+    // The gold a run paid, for the analytics lines (balance reports add these up); after a win the
+    // map level is already the next one.
+    private static void LogPayout(long gold)
+    {
+        var parameters = new Dictionary<string, object> { ["map_level"] = MapLevel, ["gold"] = gold };
+        try { ApplicationManager.instance.LogEvent("run_payout", parameters); }
+        catch (Exception e) { Log.Error($"Logging \"run_payout\" failed: {e.Message}"); }
+    }
+
     public static void NumberOfGamePlayedAdd() => Record.numberOfGamePlayed++;
 
     public static void RaiseMapLevelAndStreak()
@@ -131,6 +140,7 @@ public static partial class RunData
         var r = Record;
         long add = Math.Max(0, SaturatingMath.Multiply(info.gold, Math.Max(0, goldMultiplier)));
         r.gold = SaturatingMath.Add(r.gold, add);
+        LogPayout(add);
         foreach (var run in info.KillRecords)
         {
             MonsterKillRecord? saved = null;
