@@ -32,10 +32,12 @@ public static class GamePlayScene
         var home = HomeBuilder.Build(gm, canvas);
         PausePanelBuilder.Build(gm, canvas);
         GameOverPanelBuilder.Build(gm, canvas);
+        ReviveOfferPanelBuilder.Build(canvas);
         HomeEnergyPanelsBuilder.Build(gm, home, canvas);
         HomeTutorialBuilder.Build(home, canvas);
         PopupBuilder.Build(canvas);
         SaveProblemPanelBuilder.Build(canvas);
+        AdOverlayBuilder.Build(canvas);
         FocusRingBuilder.Build(canvas);
 
         if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>();

@@ -247,11 +247,11 @@ public class MountController : CharacterController
         }
     }
 
-    /// <summary>Whether a fatal hit may be undone by a revive; no revive is offered in this build.</summary>
-    protected virtual bool CanOfferRevive() => false;
+    /// <summary>Whether a fatal hit may be undone by a revive (a video is ready and the run has not used its revive).</summary>
+    protected virtual bool CanOfferRevive() => UI.Battle.PanelAskForReviveController.CanOffer();
 
     /// <summary>Shows the revive offer after a fatal hit (only when <see cref="CanOfferRevive"/> allows).</summary>
-    protected virtual void OfferRevive() => Die();
+    protected virtual void OfferRevive() => UI.Battle.PanelAskForReviveController.Offer(this);
 
     // The mount's hits and death shake the camera whatever the remote shake setting says.
     private void ShakeCamera()

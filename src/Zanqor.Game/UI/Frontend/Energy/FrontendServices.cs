@@ -14,13 +14,15 @@ public static class FrontendServices
     public const string TextShopMissing = "The shop is not available yet.";
     public const string TextVideoMissing = "No video is available right now.";
 
-    /// <summary>Whether a rewarded video could be shown now (never, until the game has ads).</summary>
-    public static bool IsRewardedVideoReady() => false;
+    /// <summary>Whether a rewarded video could be shown now.</summary>
+    public static bool IsRewardedVideoReady() => Services.ROVaruveVazEziduvu.Registered?.IsRewardedVideoReady() ?? false;
 
     /// <summary>Shows a rewarded video; <paramref name="onRewarded"/> runs only when the reward was earned.</summary>
     public static void ShowRewardedVideo(Action onRewarded)
     {
-        if (!IsRewardedVideoReady()) PopupManager.Instance?.CreateToast(TextVideoMissing);
+        var ads = Services.ROVaruveVazEziduvu.Registered;
+        if (ads == null || !ads.IsRewardedVideoReady()) { PopupManager.Instance?.CreateToast(TextVideoMissing); return; }
+        ads.ShowRewardedVideo(onRewarded);
     }
 
     /// <summary>Opens the shop (a dialog that says it is not there yet).</summary>
