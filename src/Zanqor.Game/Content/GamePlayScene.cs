@@ -40,7 +40,7 @@ public static class GamePlayScene
         AdOverlayBuilder.Build(canvas);
         FocusRingBuilder.Build(canvas);
 
-        if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>();
+        if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>().GameObject.AddComponent<Autoplay.AutoplayAds>();
         StressSwarm.AddIfAsked();
         return gm;
     }
