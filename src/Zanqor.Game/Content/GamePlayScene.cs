@@ -37,6 +37,8 @@ public static class GamePlayScene
         HomeTutorialBuilder.Build(home, canvas);
         PopupBuilder.Build(canvas);
         SaveProblemPanelBuilder.Build(canvas);
+        LoadingOverlayBuilder.Build(canvas);
+        StoreSheetBuilder.Build(canvas);
         AdOverlayBuilder.Build(canvas);
         FocusRingBuilder.Build(canvas);
 

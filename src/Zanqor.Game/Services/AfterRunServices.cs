@@ -7,5 +7,7 @@ public static class AfterRunServices
     {
         var ads = ROVaruveVazEziduvu.Instance;
         if (!ads.isInitialized) ads.Init();
+        var store = IAPManager.instance;
+        if (!store.IsInitialized()) store.InitializePurchasing(true, false);
     }
 }
