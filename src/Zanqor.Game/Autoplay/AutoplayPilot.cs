@@ -33,6 +33,9 @@ public sealed class AutoplayPilot : Behaviour
 
     public float TargetX { get; private set; }
 
+    /// <summary>True once the pilot has finished spending gold on the home screen of this scene.</summary>
+    public bool DoneShopping => !shopping;
+
     /// <summary>End screens the pilot had to collect without a working button (should stay 0).</summary>
     public static int directCollects;
 

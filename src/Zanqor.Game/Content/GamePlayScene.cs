@@ -34,6 +34,7 @@ public static class GamePlayScene
         GameOverPanelBuilder.Build(gm, canvas);
         ReviveOfferPanelBuilder.Build(canvas);
         HomeEnergyPanelsBuilder.Build(gm, home, canvas);
+        ShopPanelsBuilder.Build(home, canvas);
         HomeTutorialBuilder.Build(home, canvas);
         PopupBuilder.Build(canvas);
         SaveProblemPanelBuilder.Build(canvas);

@@ -18,8 +18,14 @@ public class AutoplayAdsTests
         Net.Settings.fillRate = 1;
         Net.Settings.loadDelaySeconds = 0.5;
         // The first run ends (ads start after it); in the second, a fatal hit lands mid-run.
+        int bought0 = AutoplayAds.packsBought;
         Assert.True(s.Host.RunUntil(() => RunData.NumberOfGamePlayed >= 1, 60 * 600));
-        Assert.True(s.Host.RunUntil(() => s.Gm!.currentState == GamePlayManager.State.play && s.Gm.Mount!.currentState == MountController.State.fly, 60 * 120));
+        // Back on the home screen it buys a pack in the local store, then flies again.
+        int diamonds0 = DataManager.Instance.diamond;
+        Assert.True(s.Host.RunUntil(() => AutoplayAds.packsBought > bought0, 60 * 60));
+        Assert.Equal(diamonds0 + 30, DataManager.Instance.diamond);
+        bool ok = s.Host.RunUntil(() => s.Gm!.currentState == GamePlayManager.State.play && s.Gm.Mount!.currentState == MountController.State.fly, 60 * 120);
+        Assert.True(ok, $"{s.Gm!.currentState} {AutoplayAds.packsBought} shop={UI.Frontend.PanelShopController.Current?.GameObject.ActiveSelf} popups={UI.Frontend.PopupManager.Instance?.popupsActive.Count} sheet={((Zanqor.Game.Services.LocalStore)Zanqor.Game.Services.GameServices.Store).SheetProduct} iap={Zanqor.Game.Services.IAPManager.Registered?.IsInitialized()} energy={RunData.Energy}");
         s.Host.RunSeconds(1f);
         int revives0 = AutoplayAds.revivesAsked, direct0 = AutoplayPilot.directCollects;
         long gold0 = DataManager.Instance.gold;
@@ -36,6 +42,12 @@ public class AutoplayAdsTests
         Assert.Equal(direct0, AutoplayPilot.directCollects);
         s.Host.RunSeconds(2f);
         var lines = s.AnalyticsLines();
+        int impression = Array.FindLastIndex(lines, l => l.Contains("\"ad_impression\""));
+        int purchase = Array.FindIndex(lines, l => l.Contains("\"iap_transaction_begin\""));
+        Assert.InRange(impression, 0, int.MaxValue);
+        Assert.InRange(purchase, 0, int.MaxValue);
+        // The purchase came after the first run; the revive's and the payout's videos came after it.
+        Assert.True(impression > purchase);
         Assert.True(lines.Count(l => l.Contains("\"ad_impression\"")) >= 2);
     }
 }

@@ -25,9 +25,13 @@ public static class FrontendServices
         ads.ShowRewardedVideo(onRewarded);
     }
 
-    /// <summary>Opens the shop (a dialog that says it is not there yet).</summary>
-    public static void OpenShop() =>
-        PopupManager.Instance?.CreatePopupDialog("Error", TextShopMissing, "OK", "", null, null, true);
+    /// <summary>Opens the shop (a dialog says so when the scene has none).</summary>
+    public static void OpenShop()
+    {
+        var shop = PanelShopController.Current;
+        if (shop != null) shop.Show();
+        else PopupManager.Instance?.CreatePopupDialog("Error", TextShopMissing, "OK", "", null, null, true);
+    }
 
     /// <summary>
     /// Sends ten icons from <paramref name="from"/> to <paramref name="to"/> (world points); the first
