@@ -35,6 +35,7 @@ public static class GamePlayScene
         ReviveOfferPanelBuilder.Build(canvas);
         HomeEnergyPanelsBuilder.Build(gm, home, canvas);
         ShopPanelsBuilder.Build(home, canvas);
+        VireriduroPanelBuilder.Build(canvas);
         HomeTutorialBuilder.Build(home, canvas);
         PopupBuilder.Build(canvas);
         SaveProblemPanelBuilder.Build(canvas);

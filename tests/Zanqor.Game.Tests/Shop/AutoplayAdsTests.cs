@@ -12,7 +12,7 @@ namespace Zanqor.Game.Tests.Shop;
 public class AutoplayAdsTests
 {
     [Fact]
-    public void The_pilot_revives_once_by_video_and_takes_the_triple_payout()
+    public void The_pilot_buys_a_pack_revives_once_by_video_takes_the_triple_payout_and_collects_an_encyclopedia_reward()
     {
         using var s = new GameScenario(autoplay: true);
         Net.Settings.fillRate = 1;
@@ -40,6 +40,12 @@ public class AutoplayAdsTests
         Assert.True(panel.waitingForVideo || run == 0);
         Assert.Equal(gold0 + 3 * run, DataManager.Instance.gold);
         Assert.Equal(direct0, AutoplayPilot.directCollects);
+        // And it collects an encyclopedia reward that is due.
+        int rewards0 = AutoplayAds.rewardsCollected;
+        // (the runs so far may not have killed enough of one kind: the fixture makes one reward due)
+        var popcorn = UI.Frontend.PanelVireriduroController.RecordOf(Zanqor.Game.Enemies.EnemyController.TypeEnemy.Monster00Normal);
+        if (popcorn.level == 1 && popcorn.kills < 10) popcorn.kills = 10;
+        Assert.True(s.Host.RunUntil(() => AutoplayAds.rewardsCollected > rewards0, 60 * 300));
         s.Host.RunSeconds(2f);
         var lines = s.AnalyticsLines();
         int impression = Array.FindLastIndex(lines, l => l.Contains("\"ad_impression\""));
