@@ -188,7 +188,13 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>Waits until every callback so far has been delivered on the network's thread.</summary>
     public bool Flush() => callbacks.Flush();
 
-    private void Post(Action a) => callbacks.Post(a);
+    // Each callback is delivered on the network's thread before the game goes on, so the frame on which
+    // the game hears it never depends on thread timing (recorded sessions replay exactly).
+    private void Post(Action a)
+    {
+        callbacks.Post(a);
+        callbacks.Flush();
+    }
 }
 
 /// <summary>No ad network: nothing is ever ready (used until the local services are installed).</summary>

@@ -122,7 +122,7 @@ public sealed class LocalStore : IStoreService
             case "fail": listener.OnPurchaseFailed(id, PurchaseFailureReason.PaymentDeclined); return;
             case "pending": listener.OnDeferred(id); return;
         }
-        var txn = Guid.NewGuid().ToString("N");
+        var txn = NewTransactionId(id);
         var receipt = JsonSerializer.Serialize(new Dictionary<string, string>
         {
             ["transactionId"] = txn,
@@ -134,6 +134,23 @@ public sealed class LocalStore : IStoreService
         WriteReceipt(purchase, complete: false);
         PurchaseSteps.At(PurchaseSteps.Answered);
         Deliver(purchase);
+    }
+
+    private int purchasesMade;
+
+    /// <summary>
+    /// A transaction id unique to this data folder: made from the folder's id, the purchases granted so
+    /// far, this run's count and the clock, so a replayed session makes the same ids.
+    /// </summary>
+    private string NewTransactionId(string productId)
+    {
+        int granted = DataManager.IsLoaded ? DataManager.Instance.grantedPurchases.Count : 0;
+        for (int salt = 0; ; salt++)
+        {
+            var text = $"{InstallId}|{granted}|{purchasesMade}|{GameClock.Now.Ticks}|{productId}|{salt}";
+            var id = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..32].ToLowerInvariant();
+            if (!File.Exists(Path.Combine(Folder, id + ".json"))) { purchasesMade++; return id; }
+        }
     }
 
     public void Restore(Action<bool> done)

@@ -17,7 +17,7 @@ public static class AdOverlayBuilder
         var overlay = layer.GameObject.AddComponent<AdOverlayController>();
         var screen = FullScreen("Screen", layer.Transform, new Color(0.06f, 0.05f, 0.16f, 1f));
         Img(Element("Art", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(600, 600), new Vector2(0.5f, 0.5f)), "ad_house").RaycastTarget = false;
-        overlay.txtTitle = Txt(Element("Title", screen.Transform, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(1000, 120), new Vector2(0.5f, 1)), "", 52, TextAnchor.MiddleCenter);
+        overlay.txtTitle = Txt(Element("Title", screen.Transform, new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(1000, 120), new Vector2(0.5f, 1)), "", 40, TextAnchor.MiddleCenter);
         overlay.txtCountdown = Txt(Element("Countdown", screen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(800, 160), new Vector2(0.5f, 0.5f)), "", 110, TextAnchor.MiddleCenter);
         Txt(Element("Tag", screen.Transform, new Vector2(0, 1), new Vector2(40, -60), new Vector2(300, 80), new Vector2(0, 1)), "Ad", 48, TextAnchor.MiddleLeft);
         var close = Element("Close", screen.Transform, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(140, 140), new Vector2(1, 1));

@@ -59,6 +59,8 @@ public static class VireriduroPanelBuilder
         PanelVireriduroController.Register(panel);
         var menu = PanelHiddenConfigurationMenu.Current;
         if (menu != null) menu.openVireriduro = panel.Show;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZANQOR_HOME_PANEL")))
+            new GameObject("DeveloperPanelSwitch", root).AddComponent<DeveloperPanelSwitch>();
         return panel;
     }
 
