@@ -24,7 +24,7 @@ public sealed class ReplayTape
     private const long MaxRecordFileBytes = 4L * 1024 * 1024;
 
     /// <summary>Files of the data folder that are part of the starting state (the record and the remote settings).</summary>
-    public static readonly string[] StateFiles = { "PlayerInfo1.dat", "PlayerInfo1.tmp", "remote-settings.json", "remote-settings-cache.json" };
+    public static readonly string[] StateFiles = { "PlayerInfo1.dat", "PlayerInfo1.tmp", "remote-settings.json", "remote-settings-cache.json", "store-install-id" };
 
     public string GameVersion { get; init; } = CurrentGameVersion;
     public int Seed { get; init; }

@@ -37,6 +37,8 @@ public sealed class AutoplayPilot : Behaviour
     public static PilotSkill Skill { get; set; } = PilotSkill.Sharp;
 
     private PilotReflexes reflexes = new(PilotSkill.Sharp, 0);
+    /// <summary>True once the pilot has finished spending gold on the home screen of this scene.</summary>
+    public bool DoneShopping => !shopping;
 
     /// <summary>End screens the pilot had to collect without a working button (should stay 0).</summary>
     public static int directCollects;
@@ -53,7 +55,7 @@ public sealed class AutoplayPilot : Behaviour
         if (over != null && over.shown)
         {
             Lift();
-            if (collected && over.shown && !over.paid)
+            if (collected && over.shown && !over.paid && !over.waitingForVideo)
             {
                 // The tap did not reach the button: collect directly after a moment.
                 fallbackTime += Time.UnscaledDeltaTime;
@@ -67,7 +69,8 @@ public sealed class AutoplayPilot : Behaviour
             if (!over.contentShown || collected) return;
             endScreenTime += Time.UnscaledDeltaTime;
             if (endScreenTime < EndScreenLookSeconds) return;
-            var button = over.buttonCollect;
+            // The triple payout when a video is ready, else the plain collect.
+            var button = over.buttonCollectX3 is { Interactable: true } x3 && x3.IsActiveAndEnabled ? x3 : over.buttonCollect;
             if (!tapping && button != null && button.IsActiveAndEnabled)
             {
                 // Tap the collect button as a player would.

@@ -33,13 +33,19 @@ public static class GamePlayScene
         var home = HomeBuilder.Build(gm, canvas);
         PausePanelBuilder.Build(gm, canvas);
         GameOverPanelBuilder.Build(gm, canvas);
+        ReviveOfferPanelBuilder.Build(canvas);
         HomeEnergyPanelsBuilder.Build(gm, home, canvas);
+        ShopPanelsBuilder.Build(home, canvas);
+        VireriduroPanelBuilder.Build(canvas);
         HomeTutorialBuilder.Build(home, canvas);
         PopupBuilder.Build(canvas);
         SaveProblemPanelBuilder.Build(canvas);
+        LoadingOverlayBuilder.Build(canvas);
+        StoreSheetBuilder.Build(canvas);
+        AdOverlayBuilder.Build(canvas);
         FocusRingBuilder.Build(canvas);
 
-        if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>();
+        if (Options.Autoplay) new GameObject("Autoplay").AddComponent<Autoplay.AutoplayPilot>().GameObject.AddComponent<Autoplay.AutoplayAds>();
         StressSwarm.AddIfAsked();
         return gm;
     }

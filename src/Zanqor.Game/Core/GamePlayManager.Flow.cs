@@ -160,6 +160,7 @@ public partial class GamePlayManager
         this.isWin = isWin;
         endGameCount++;
         RunData.NumberOfGamePlayedAdd();
+        Services.AfterRunServices.Start();
         currentState = State.endgame;
         callbackManager.callbackEndGame?.Invoke();
         StartRoutine(EndGameRoutine(isWin));

@@ -42,6 +42,8 @@ public sealed partial class DataManager
     public StaminaInfo staminaInfo = new();
     public MountData mountData = new();
     public List<MonsterKillRecord> killRecords = new();
+    /// <summary>Store transactions already granted, so a redelivered or restored one is never granted twice.</summary>
+    public List<string> grantedPurchases = new();
     private List<UpgradeData>? _upgradeDatas;
 
     /// <summary>The four main upgrade records (fire rate, fire power, coin value, idle coin); the same objects as the fields.</summary>

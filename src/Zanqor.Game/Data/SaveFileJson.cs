@@ -106,6 +106,12 @@ public static class SaveFileJson
             }
             sb.Append(']');
         }
+        if (d.grantedPurchases is { Count: > 0 } granted)
+        {
+            sb.Append(',');
+            Key(sb, "grantedPurchases");
+            sb.Append(JsonSerializer.Serialize(granted));
+        }
         sb.Append('}');
         return sb.ToString();
     }
@@ -195,6 +201,11 @@ public static class SaveFileJson
                 case "staminaInfo": d.staminaInfo = ReadStamina(v, d.staminaInfo)!; break;
                 case "mountData": d.mountData = ReadMountData(v, d.mountData)!; break;
                 case "killRecords": d.killRecords = ReadKillRecords(v, d.killRecords)!; break;
+                case "grantedPurchases":
+                    if (v.ValueKind == JsonValueKind.Array)
+                        foreach (var e in v.EnumerateArray()) { if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 and <= 128 } t) d.grantedPurchases.Add(t); }
+                    else Misfit(p.Name, v);
+                    break;
             }
         }
         return d;

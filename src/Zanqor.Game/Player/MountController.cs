@@ -259,11 +259,18 @@ public partial class MountController : CharacterController
         }
     }
 
-    /// <summary>Whether a fatal hit may be undone by a revive (asked of the revive offer through <see cref="canOfferReviveSource"/>).</summary>
-    protected virtual bool CanOfferRevive() => ReviveAvailable();
+    /// <summary>
+    /// Whether a fatal hit may be undone by a revive: asked of <see cref="canOfferReviveSource"/> when one
+    /// is set, else of the revive offer (a video is ready and the run has not used its revive).
+    /// </summary>
+    protected virtual bool CanOfferRevive() => canOfferReviveSource != null ? ReviveAvailable() : UI.Battle.PanelAskForReviveController.CanOffer();
 
     /// <summary>Shows the revive offer after a fatal hit (only when <see cref="CanOfferRevive"/> allows).</summary>
-    protected virtual void OfferRevive() => StartReviveOffer();
+    protected virtual void OfferRevive()
+    {
+        if (canOfferReviveSource != null) StartReviveOffer();
+        else UI.Battle.PanelAskForReviveController.Offer(this);
+    }
 
     // The mount's hits and death shake the camera whatever the remote shake setting says.
     private void ShakeCamera()

@@ -14,6 +14,8 @@ public static partial class GameServices
     public static IAttributionService Attribution { get; set; } = NotInstalledServices.Shared;
     public static ISocialService Social { get; set; } = NotInstalledServices.Shared;
     public static IRemoteConfigService RemoteConfig { get; set; } = new LocalRemoteConfigService(null);
+    public static IAdNetwork Ads { get; set; } = NoAdNetwork.Shared;
+    public static IStoreService Store { get; set; } = NoStore.Shared;
 
     /// <summary>
     /// Installs the local stand-ins, writing into <paramref name="dataDirectory"/>, and routes the
@@ -29,6 +31,8 @@ public static partial class GameServices
         Attribution = new LocalAttributionService(dataDirectory);
         Social = new LocalSocialService(dataDirectory);
         RemoteConfig = new LocalRemoteConfigService(dataDirectory);
+        Ads = new LocalAdNetwork(AdNetworkSettings.Load(ResourceRegistry.FindAssetsFolder(), dataDirectory));
+        Store = new LocalStore(StoreSettings.Load(ResourceRegistry.FindAssetsFolder(), dataDirectory), dataDirectory);
         Log.SetCrashReportSink((e, context) => CrashReporter.RecordException(e, context));
     }
 
@@ -41,5 +45,7 @@ public static partial class GameServices
         Attribution = NotInstalledServices.Shared;
         Social = NotInstalledServices.Shared;
         RemoteConfig = new LocalRemoteConfigService(null);
+        Ads = NoAdNetwork.Shared;
+        Store = NoStore.Shared;
     }
 }

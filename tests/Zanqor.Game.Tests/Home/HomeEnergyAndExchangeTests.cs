@@ -176,10 +176,9 @@ public class HomeEnergyAndExchangeTests
         h.Tap(panel.buttonIncreaseQuantity!);
         Assert.Equal(0, panel.diamond);
         h.Tap(panel.buttonExchange!);
-        var dialog = Assert.IsType<PopupDialogController>(PopupManager.Instance!.popupsActive.Single(p => p is PopupDialogController));
-        Assert.Equal(FrontendServices.TextShopMissing, dialog.textMessage!.Value);
         h.Host.RunSeconds(0.5f);
         Assert.False(panel.GameObject.ActiveSelf);
+        Assert.True(PanelShopController.Current!.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -11,9 +11,11 @@ public sealed class GameScenario : IDisposable
     public readonly HeadlessHost Host;
     public readonly string DataDir;
 
-    public GameScenario(bool autoplay = true, int seed = 7, int level = 0, string? assets = null, int screenWidth = Screen.DefaultWidth, int screenHeight = Screen.DefaultHeight, string? remoteSettingsJson = null)
+    private bool abandoned;
+
+    public GameScenario(bool autoplay = true, int seed = 7, int level = 0, string? assets = null, int screenWidth = Screen.DefaultWidth, int screenHeight = Screen.DefaultHeight, string? remoteSettingsJson = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "zanqor-test-" + Guid.NewGuid().ToString("N"));
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zanqor-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         if (remoteSettingsJson != null) File.WriteAllText(Path.Combine(DataDir, Zanqor.Game.Services.LocalRemoteConfigService.FileName), remoteSettingsJson);
         ResetStatics();
@@ -33,6 +35,14 @@ public sealed class GameScenario : IDisposable
         FirebaseInit.ResetForTests();
         GameInformation.SetInstance(null);
         RunData.ClearBackActions();
+        Zanqor.Game.Services.IAPManager.ResetForTests();
+    }
+
+    /// <summary>Leaves the game as a killed program would: no closing save, the data folder kept for the next start.</summary>
+    public void Abandon()
+    {
+        abandoned = true;
+        DataManager.WaitForBackgroundSaves();
     }
 
     public GamePlayManager? Gm => GamePlayManager.instance;
@@ -45,6 +55,7 @@ public sealed class GameScenario : IDisposable
 
     public void Dispose()
     {
+        if (abandoned) return;
         try { Host.Quit(); } catch { }
         DataManager.WaitForBackgroundSaves();
         try { Directory.Delete(DataDir, true); } catch { }

@@ -28,7 +28,11 @@ public static class GameOverPanelBuilder
         panel.txtLevel = level;
         panel.txtGold = goldValue;
         panel.buttonCollect = ButtonWithLabel(result.Transform, "Collect", "ui_button_green", new Vector2(0, -150), panel.OnCollectRewardClicked);
-        panel.buttonCollectX3 = ButtonWithLabel(result.Transform, "Collect x3", "ui_button_orange", new Vector2(0, -320), () => { });
+        panel.buttonCollectX3 = ButtonWithLabel(result.Transform, "Collect x3 (video)", "ui_button_orange", new Vector2(0, -320), panel.OnCollectRewardX3Clicked);
+        var strip = HomeBuilder.LevelStrip(over.Transform, out var stripLabel);
+        stripLabel.Value = "";
+        strip.GameObject.SetActive(false);
+        panel.levelScrollerController = strip;
         gm.panelGameOver = panel;
         over.GameObject.SetActive(false);
     }

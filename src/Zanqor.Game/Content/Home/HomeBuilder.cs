@@ -84,7 +84,7 @@ public static class HomeBuilder
     }
 
     // The map-level strip: "Level N" over the orbs of the previous, current and next levels.
-    private static LevelScrollerController LevelStrip(Transform parent, out Text label)
+    internal static LevelScrollerController LevelStrip(Transform parent, out Text label)
     {
         var rt = Element("LevelStrip", parent, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(760, 300), new Vector2(0.5f, 1));
         var strip = rt.GameObject.AddComponent<LevelScrollerController>();

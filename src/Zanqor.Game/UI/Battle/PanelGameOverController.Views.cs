@@ -19,9 +19,22 @@ public sealed partial class PanelGameOverController
         if (buttonCollectX3 != null)
         {
             buttonCollectX3.GameObject.SetActive(collectX3Visible);
-            // No rewarded video can be had here: the triple button shows but cannot be pressed.
             buttonCollectX3.Interactable = false;
         }
+    }
+
+    partial void RefreshButtons()
+    {
+        bool busy = waitingForVideo || paid;
+        if (buttonCollectX3 != null) buttonCollectX3.Interactable = !busy && VideoReady();
+        if (buttonCollect != null) buttonCollect.Interactable = !busy;
+    }
+
+    protected override void Update()
+    {
+        // A video that becomes ready while the result shows lights the triple button up.
+        if (contentShown && !waitingForVideo && !paid && buttonCollectX3 != null && buttonCollectX3.Interactable != VideoReady())
+            buttonCollectX3.Interactable = VideoReady();
     }
 
     partial void ShowResult()

@@ -14,18 +14,24 @@ public static class FrontendServices
     public const string TextShopMissing = "The shop is not available yet.";
     public const string TextVideoMissing = "No video is available right now.";
 
-    /// <summary>Whether a rewarded video could be shown now (never, until the game has ads).</summary>
-    public static bool IsRewardedVideoReady() => false;
+    /// <summary>Whether a rewarded video could be shown now.</summary>
+    public static bool IsRewardedVideoReady() => Services.ROVaruveVazEziduvu.Registered?.IsRewardedVideoReady() ?? false;
 
     /// <summary>Shows a rewarded video; <paramref name="onRewarded"/> runs only when the reward was earned.</summary>
     public static void ShowRewardedVideo(Action onRewarded)
     {
-        if (!IsRewardedVideoReady()) PopupManager.Instance?.CreateToast(TextVideoMissing);
+        var ads = Services.ROVaruveVazEziduvu.Registered;
+        if (ads == null || !ads.IsRewardedVideoReady()) { PopupManager.Instance?.CreateToast(TextVideoMissing); return; }
+        ads.ShowRewardedVideo(onRewarded);
     }
 
-    /// <summary>Opens the shop (a dialog that says it is not there yet).</summary>
-    public static void OpenShop() =>
-        PopupManager.Instance?.CreatePopupDialog("Error", TextShopMissing, "OK", "", null, null, true);
+    /// <summary>Opens the shop (a dialog says so when the scene has none).</summary>
+    public static void OpenShop()
+    {
+        var shop = PanelShopController.Current;
+        if (shop != null) shop.Show();
+        else PopupManager.Instance?.CreatePopupDialog("Error", TextShopMissing, "OK", "", null, null, true);
+    }
 
     /// <summary>
     /// Sends ten icons from <paramref name="from"/> to <paramref name="to"/> (world points); the first

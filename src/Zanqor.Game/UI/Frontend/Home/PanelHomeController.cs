@@ -273,8 +273,12 @@ public sealed partial class PanelHomeController : Behaviour
         return false;
     }
 
-    public void OnButtonHamburgerMenuClicked() =>
-        PopupManager.Instance?.CreateToast("The menu is not available yet");
+    public void OnButtonHamburgerMenuClicked()
+    {
+        var menu = PanelHiddenConfigurationMenu.Current;
+        if (menu == null) { PopupManager.Instance?.CreateToast("The menu is not available yet"); return; }
+        if (menu.IsShown) menu.Hide(); else menu.Show();
+    }
 
     public void OnNewMountSelected()
     {

@@ -1,0 +1,151 @@
+using Zanqor.Engine;
+using Zanqor.Game.Core;
+using Zanqor.Game.Data;
+using Zanqor.Game.Player;
+using Zanqor.Game.Services;
+using Zanqor.Game.Tests.Run;
+using Zanqor.Game.UI.Battle;
+using static Zanqor.Game.Tests.Shop.AdFixture;
+
+namespace Zanqor.Game.Tests.Shop;
+
+public class ReviveOfferTests
+{
+    private static PanelAskForReviveController Offer => PanelAskForReviveController.Current!;
+
+    /// <summary>A run under way with the ads started; the fatal hit lands and the offer's show animation has finished.</summary>
+    private static (GameScenario s, GamePlayManager gm, MountController mount) FatalHitWithOffer()
+    {
+        var s = new GameScenario(autoplay: false);
+        var gm = StartRun(s);
+        Start(s);
+        var mount = gm.Mount!;
+        mount.SetUpHit(null);
+        Assert.Equal(MountController.State.waitToRevive, mount.currentState);
+        Assert.Equal(0f, Time.TimeScale);
+        s.Host.RunSeconds(PanelAskForReviveController.DelayAfterFatalHit);
+        Assert.True(Offer.GameObject.ActiveSelf);
+        s.Host.RunSeconds(0.27f);
+        Assert.True(Offer.canCountTime);
+        return (s, gm, mount);
+    }
+
+    [Fact]
+    public void Without_a_video_or_after_a_revive_the_fatal_hit_ends_the_run()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = StartRun(s);
+        Start(s, videoReady: false);
+        gm.Mount!.SetUpHit(null);
+        Assert.NotEqual(MountController.State.waitToRevive, gm.Mount.currentState);
+        Assert.True(s.Host.RunUntil(() => gm.currentState == GamePlayManager.State.endgame, 600));
+        Assert.False(Offer.GameObject.ActiveSelf);
+        Assert.False(gm.isWin);
+    }
+
+    [Fact]
+    public void The_offer_counts_five_seconds_of_real_time_with_the_clock_stopped_then_the_mount_dies()
+    {
+        var (s, gm, mount) = FatalHitWithOffer();
+        using var _ = s;
+        double gameTime = Time.GameTime;
+        s.Host.RunSeconds(4.9f);
+        Assert.Equal(MountController.State.waitToRevive, mount.currentState);
+        Assert.Equal("0", Offer.textTimeLeft!.Value);
+        Assert.Equal(gameTime, Time.GameTime, 6);
+        s.Host.RunSeconds(0.15f);
+        Assert.False(Offer.offerOpen);
+        Assert.True(mount.IsDying);
+        Assert.True(s.Host.RunUntil(() => gm.currentState == GamePlayManager.State.endgame, 600));
+    }
+
+    [Fact]
+    public void Each_close_request_takes_a_second_off_and_one_with_under_a_second_left_ends_the_offer()
+    {
+        var (s, _, mount) = FatalHitWithOffer();
+        using var __ = s;
+        s.Host.RunSeconds(1f);
+        Offer.Hide();
+        Offer.Hide();
+        Assert.InRange(Offer.timeLeft, 1.9f, 2.1f);
+        Assert.True(Offer.GameObject.ActiveSelf);
+        s.Host.RunSeconds(1.6f);
+        Assert.InRange(Offer.timeLeft, 0.3f, 0.5f);
+        Offer.Hide();
+        s.Host.Step();
+        Assert.False(Offer.offerOpen);
+        Assert.True(mount.IsDying);
+    }
+
+    [Fact]
+    public void A_close_request_while_the_offer_opens_still_ends_in_a_revive_or_a_death()
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = StartRun(s);
+        Start(s);
+        var mount = gm.Mount!;
+        mount.SetUpHit(null);
+        s.Host.RunSeconds(PanelAskForReviveController.DelayAfterFatalHit);
+        Offer.Hide();
+        s.Host.RunSeconds(0.3f);
+        Assert.True(Offer.offerOpen);
+        Assert.InRange(Offer.timeLeft, 3.8f, 4.1f);
+        s.Host.RunSeconds(4.2f);
+        Assert.True(mount.IsDying);
+    }
+
+    [Fact]
+    public void A_video_closed_before_its_reward_resumes_the_countdown_half_a_second_later_from_where_it_stood()
+    {
+        var (s, _, mount) = FatalHitWithOffer();
+        using var __ = s;
+        s.Host.RunSeconds(1f);
+        Offer.OnButtonReviveClicked();
+        float left = Offer.timeLeft;
+        Assert.False(Offer.canCountTime);
+        Watch(s, 3);
+        Assert.True(Net.Close());
+        // The closed notice comes 0.5 s after the video closes; the count-down goes on 0.5 s after the notice.
+        bool noticed = false;
+        Action closed = () => noticed = true;
+        ROVaruveVazEziduvu.onRewardedVideoAdClosed += closed;
+        try { Assert.True(s.Host.RunUntil(() => noticed, 60)); }
+        finally { ROVaruveVazEziduvu.onRewardedVideoAdClosed -= closed; }
+        Assert.Equal(left, Offer.timeLeft);
+        s.Host.RunSeconds(0.45f);
+        Assert.Equal(left, Offer.timeLeft);
+        s.Host.RunSeconds(0.1f);
+        Assert.True(Offer.canCountTime);
+        Assert.True(Offer.timeLeft < left);
+        Assert.Equal(MountController.State.waitToRevive, mount.currentState);
+    }
+
+    [Fact]
+    public void A_whole_video_revives_the_mount_once_a_run()
+    {
+        var (s, gm, mount) = FatalHitWithOffer();
+        using var __ = s;
+        var before = DataManager.Instance.lastRewardedAd;
+        GameClock.NowProvider = () => new DateTime(2026, 5, 5, 10, 0, 0);
+        try { Offer.OnButtonReviveClicked(); }
+        finally { GameClock.UseSystemClock(); }
+        Assert.Equal(new DateTime(2026, 5, 5, 10, 0, 0), DataManager.Instance.lastRewardedAd);
+        WatchWholeVideoAndClose(s);
+        Assert.True(Offer.alreadyRevived);
+        Assert.False(Offer.offerOpen);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(s.Host.RunUntil(() => mount.currentState == MountController.State.fly, 120));
+        Assert.False(mount.IsDying);
+        Assert.True(gm.btnPause!.ActiveSelf);
+        // Immune for the next seconds; later a fatal hit ends the run, with no second offer.
+        mount.SetUpHit(null);
+        Assert.False(mount.IsDying);
+        s.Host.RunSeconds(MountRevival.ImmortalSeconds + 0.2f);
+        Net.MakeRewardedVideoReady();
+        Pump(s);
+        Assert.False(PanelAskForReviveController.CanOffer());
+        if (!mount.IsDying) mount.SetUpHit(null);
+        Assert.True(mount.IsDying);
+        Assert.True(s.Host.RunUntil(() => gm.currentState == GamePlayManager.State.endgame, 900));
+    }
+}
