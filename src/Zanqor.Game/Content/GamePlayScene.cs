@@ -28,6 +28,7 @@ public static class GamePlayScene
         ItemBuilder.Build(gm);
 
         var canvas = BattleCanvasBuilder.Build();
+        gm.myCanvas = canvas.GameObject.GetComponent<Canvas>();
         HudBuilder.Build(gm, canvas);
         EffectBuilder.Build(gm, canvas);
         var home = HomeBuilder.Build(gm, canvas);

@@ -197,7 +197,8 @@ public partial class GamePlayManager
         if (!CheckLogicGamePlay.CheckCanPause(this)) return;
         currentSubState = SubState.pause;
         TimeScaleManager.Freeze();
-        panelPause?.SetActive(true);
+        if (panelPauseController != null) panelPauseController.Show();
+        else panelPause?.SetActive(true);
         RunData.RemoveBackAction(OpenPauseScreen);
         RunData.SetBackAction(ClosePauseScreen);
     }
@@ -208,7 +209,8 @@ public partial class GamePlayManager
         if (currentSubState != SubState.pause) return;
         currentSubState = SubState.none;
         countPauseGame++;
-        panelPause?.SetActive(false);
+        if (panelPauseController != null) panelPauseController.Hide();
+        else panelPause?.SetActive(false);
         var tsm = timeScaleManager;
         tsm?.StopTweenTimeScale();
         float target = tsm?.currenTimeScale ?? 1f;

@@ -129,8 +129,9 @@ public class PlayPathTests
         Input.PushBackKey();
         s.Host.Step();
         Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
-        Assert.False(gm.panelPause!.ActiveSelf);
+        Assert.False(gm.IsPauseScreenOpen);
         s.Host.RunSeconds(1f);
+        Assert.False(gm.panelPause!.ActiveSelf);   // closed as a popup: its picture is gone too
         Assert.Equal(1f, Time.TimeScale, 3);
         Assert.Equal(1, gm.countPauseGame);
     }
@@ -281,6 +282,7 @@ public class KeyboardFocusTests
         Nav(s, NavigationCommand.ConfirmDown);
         Nav(s, NavigationCommand.ConfirmUp);
         Assert.Equal(GamePlayManager.SubState.pause, gm.currentSubState);
+        s.Host.RunSeconds(0.3f);   // the popup opens (in real time: the clock stands still)
         // Behind the pause screen nothing can be reached: its two buttons are the whole order.
         Nav(s, NavigationCommand.Next);
         Assert.Equal(new[] { "Resume", "Quit" }, focus.Candidates.Select(c => c.GetComponentInChildren<Text>()!.Value));
@@ -293,7 +295,7 @@ public class KeyboardFocusTests
         Nav(s, NavigationCommand.ConfirmUp);
         Assert.Equal(GamePlayManager.SubState.none, gm.currentSubState);
         // The closed panel's button is gone: the focus goes back to the pause button, ring and all.
-        s.Host.Step();
+        s.Host.RunSeconds(0.3f);
         Assert.Same(gm.btnPause!.GetComponent<Button>(), focus.Focused);
         // The ring sits on the focused control while the focus shows, and a finger hides it.
         var ring = GameObject.Find("FocusRing")!.GetComponent<Zanqor.Game.UI.Focus.FocusRing>()!.ring!.GameObject;

@@ -67,8 +67,14 @@ public static class HomeEnergyPanelsBuilder
         Clickable(home.imgStamina, exchangeEnergy.Show);
         Clickable(home.imgDiamond, FrontendServices.OpenShop);
 
+        gm.panelIdleReward = idle;
+        gm.panelNotEnoughEnergy = energy;
+        gm.panelExchangeEnergy = exchangeEnergy;
+        gm.panelExchangeGold = exchangeGold;
+
         var noticeRt = Element("StaminaNotice", root, new Vector2(0.5f, 1), new Vector2(350, -150), new Vector2(260, 80), new Vector2(0.5f, 1));
         var notice = noticeRt.GameObject.AddComponent<PanelStaminaNotificationController>();
+        gm.panelStaminaNotification = notice;
         notice.textStamina = Txt(noticeRt, "", 56, TextAnchor.MiddleCenter);
         notice.textStamina.RaycastTarget = false;
         notice.textStamina.Color = new Color(1f, 0.5f, 0.45f, 1f);
