@@ -120,6 +120,8 @@ public class HomeMountAndBadgeTests
         h.Record.killRecords.Add(new MonsterKillRecord(global::Zanqor.Game.Enemies.EnemyController.TypeEnemy.Monster00Normal) { level = reward.level, kills = reward.killRequired });
         h.Home.Refresh();
         Assert.Equal(shown, h.HasBadge(h.Home.buttonConfiguration!));
+        // The slide-out menu's encyclopedia button carries it too.
+        Assert.Equal(shown, h.HasBadge(PanelHiddenConfigurationMenu.Current!.buttonShowVireriduroPanel!));
     }
 
     [Fact]

@@ -131,11 +131,20 @@ public sealed partial class PanelHomeController
             bool upgrade = a != 1 && r.mountData.selectedMountType != MountType.Mount00Normal && IsTabAffordable(PanelHomeUpgradeType.SideGun);
             if (newMount || upgrade) badges.ShowBadgeOnPanel(toggleSideGun.RectTransform);
         }
+        bool encyclopediaReward = level > 2 && HasEncyclopediaReward();
         if (buttonConfiguration != null)
         {
             var cfg = buttonConfiguration.RectTransform;
             badges.HideAllBadgeOnPanel(cfg);
-            if (level > 2 && HasEncyclopediaReward()) badges.ShowBadgeOnPanel(cfg);
+            if (encyclopediaReward) badges.ShowBadgeOnPanel(cfg);
+        }
+        // The slide-out menu's encyclopedia button carries the same badge.
+        var encyclopedia = PanelHiddenConfigurationMenu.Current?.buttonShowVireriduroPanel;
+        if (encyclopedia != null)
+        {
+            var rt = encyclopedia.RectTransform;
+            badges.HideAllBadgeOnPanel(rt);
+            if (encyclopediaReward) badges.ShowBadgeOnPanel(rt);
         }
         if (upgradeController != null && upgradeController.GameObject.ActiveInHierarchy) upgradeController.CalculateBadge();
     }
