@@ -41,9 +41,11 @@ public class HomeUpgradeTests
         Assert.Same(power, row.upgradeData);
         Assert.Equal(Constant.FormatNumber(price), row.txtUpgradePrice!.Value);
 
+        int effects0 = Zanqor.Game.Effects.EffectManager.Instance!.effectsCreated;
         h.Tap(row.btnUpgrade!);
         Assert.Equal(1000 - price, h.Record.gold);
         Assert.Equal(2, power.level);
+        Assert.Equal(effects0 + 1, Zanqor.Game.Effects.EffectManager.Instance.effectsCreated);   // the upgrade's flash at the craft
         Assert.Equal(info.description + " (Lv2)", row.txtUpgradeDescription!.Value);
         Assert.Equal(Constant.FormatNumber(nextValue), row.txtUpgradeValue!.Value);
         Assert.Equal(Constant.FormatNumber(1000 - price), h.Home.txtGold!.Value);

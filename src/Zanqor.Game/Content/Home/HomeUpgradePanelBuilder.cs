@@ -36,6 +36,11 @@ public static class HomeUpgradePanelBuilder
 
         upgrade.rowTop = BuildRow(frame.Transform, "RowTop", 275);
         upgrade.rowBottom = BuildRow(frame.Transform, "RowBottom", 25);
+        foreach (var row in new[] { upgrade.rowTop, upgrade.rowBottom })
+        {
+            row.upgradeEffect = EffectTemplates.Collect();
+            row.coinUpgradeEffect = EffectTemplates.Collect();
+        }
         upgrade.frame = frame;
         var emptyRt = Element("Empty", frame.Transform, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(900, 260), new Vector2(0.5f, 0.5f));
         var empty = Txt(emptyRt, "The classic ship has no side gun.\nPick another mount to upgrade its side gun.", 44, TextAnchor.MiddleCenter);

@@ -19,6 +19,8 @@ public sealed class PanelHomeUpgradeRowController : Behaviour
     public const float HoldDelaySeconds = 0.7f, RepeatSeconds = 0.1f;
 
     public Action? onUpgraded;
+    /// <summary>The effects a purchase shows: at the craft, or (gold upgrades) at the idle-gold button.</summary>
+    public Prefab? upgradeEffect, coinUpgradeEffect;
     public Text? txtUpgradeDescription, txtUpgradeValue, txtUpgradeNextValue, txtUpgradePrice;
     public Button? btnUpgrade;
     public ShowPopUpIfButtonIsDisable? btnUpgradeDisabledInfo;
@@ -155,7 +157,27 @@ public sealed class PanelHomeUpgradeRowController : Behaviour
         Refresh();
         Zanqor.Game.Audio.AudioManager.PlaySound(Zanqor.Game.Audio.DataAudioList.Instance.listAudioInUi.buttonClickedUpgradeSuccess);
         PunchIcon();
+        ShowUpgradeEffect(data.upgradeType);
         onUpgraded?.Invoke();
+    }
+
+    // Gold upgrades flash at the idle-gold button (its animation gets "Pressed"); the others at the craft.
+    private void ShowUpgradeEffect(UpgradeType type)
+    {
+        var effects = Zanqor.Game.Effects.EffectManager.Instance;
+        if (effects == null) return;
+        if (type is UpgradeType.CoinValue or UpgradeType.IdleCoin)
+        {
+            var container = PanelHomeController.Instance?.idleCoinContainer;
+            var cam = Camera.Main;
+            if (container == null || cam == null) return;
+            var world = cam.ScreenToWorldPoint(Canvas.ElementToScreenPoint(RectTransform.Of(container)));
+            effects.CreateEffect(coinUpgradeEffect, new System.Numerics.Vector2(world.X, world.Y), false, 1f);
+            container.GetComponent<Animator>()?.SetTrigger("Pressed");
+            return;
+        }
+        var mount = Zanqor.Game.Core.GamePlayManager.instance?.Mount;
+        if (mount != null) effects.CreateEffect(upgradeEffect, new System.Numerics.Vector2(mount.Transform.Position.X, mount.Transform.Position.Y), false, 1f);
     }
 
     private static void LogUpgrade(UpgradeType type, int levelBefore)
