@@ -45,22 +45,60 @@ public sealed class ReportTests
     }
 
     [Fact]
-    public void Charts_are_well_formed_svg_with_a_line_per_series_and_skip_what_a_log_axis_cannot_show()
+    public void A_log_axis_shows_only_finite_values_above_zero_and_a_linear_axis_keeps_zero_and_below()
     {
-        var series = new[]
+        var points = new[] { (1.0, 10.0), (2.0, 0.0), (3.0, -5.0), (4.0, double.NaN), (double.PositiveInfinity, 3.0) };
+        Assert.Equal(new[] { (1.0, 10.0) }, Charts.Drawable(points, logY: true));
+        Assert.Equal(new[] { (1.0, 10.0), (2.0, 0.0), (3.0, -5.0) }, Charts.Drawable(points, logY: false));
+    }
+
+    [Fact]
+    public void A_chart_is_written_as_svg_and_png_by_the_plotting_library_with_only_the_lines_it_can_show()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zanqor-charts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
         {
-            new Series("a & b", "#ff0000", new[] { (1.0, 10.0), (2.0, 1000.0) }),
-            new Series("zero", "#00ff00", new[] { (1.0, 0.0), (2.0, -5.0) }),
-            new Series("nan", "#0000ff", new[] { (1.0, double.NaN), (2.0, 50.0) }, Dashed: true),
-        };
-        var svg = Charts.Svg("Title <x>", "x", "y", series, logY: true);
-        var doc = XDocument.Parse(svg);
-        XNamespace ns = "http://www.w3.org/2000/svg";
-        var lines = doc.Descendants(ns + "polyline").ToList();
-        Assert.Equal(2, lines.Count);
-        Assert.Single(lines[1].Attribute("points")!.Value.Split(' '));
-        Assert.Contains(doc.Descendants(ns + "text"), t => t.Value == "Title <x>");
-        Assert.Contains(doc.Descendants(ns + "text"), t => t.Value == "1000");
+            var chart = new ChartSpec("test-chart", "Title <x> & more", "x", "y", new[]
+            {
+                new Series("shown", "#d62728", new[] { (1.0, 10.0), (2.0, 1000.0), (3.0, 100.0) }),
+                new Series("never above zero", "#2ca02c", new[] { (1.0, 0.0), (2.0, -5.0) }),
+                new Series("one point left", "#0000ff", new[] { (1.0, double.NaN), (2.0, 50.0) }, Dashed: true),
+            }, LogY: true);
+            var font = Path.Combine(Zanqor.Engine.ResourceRegistry.FindAssetsFolder()!, "fonts", "DejaVuSans-Bold.ttf");
+            Charts.Write(chart, dir, font);
+
+            var svg = XDocument.Parse(File.ReadAllText(Path.Combine(dir, "test-chart.svg")));
+            XNamespace ns = "http://www.w3.org/2000/svg";
+            Assert.Equal(ns + "svg", svg.Root!.Name);
+            Assert.Equal(Charts.Width.ToString(), svg.Root.Attribute("width")!.Value);
+            Assert.Equal(Charts.Height.ToString(), svg.Root.Attribute("height")!.Value);
+            var strokes = svg.Descendants().Select(e => (string?)e.Attribute("stroke")).Where(v => v != null).Select(v => v!.ToLowerInvariant()).ToList();
+            Assert.Contains("#d62728", strokes);
+            Assert.DoesNotContain("#2ca02c", strokes);
+
+            using var png = SkiaSharp.SKBitmap.Decode(Path.Combine(dir, "test-chart.png"));
+            Assert.Equal((Charts.Width, Charts.Height), (png.Width, png.Height));
+            // Lines are smoothed into the white, so look for pixels that are mostly one colour.
+            Assert.Contains(png.Pixels, c => c.Red > 180 && c.Green < 90 && c.Blue < 90);
+            Assert.DoesNotContain(png.Pixels, c => c.Green > 130 && c.Red < 90 && c.Blue < 90);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void The_four_balance_charts_have_their_file_names_and_log_axes_for_gold_and_hit_points()
+    {
+        var rows = new List<LevelRow>();
+        for (int p = 0; p < 3; p++)
+            for (int level = 1; level <= 4; level++)
+                rows.Add(new LevelRow { Player = p, Level = level, Tries = level + p, Cleared = 1, HoursPlayed = level * 0.5 + p, GoldEarned = 100 * level, GoldSpent = 80 * level, NextUpgradePrice = 50 * level, MonsterHpSum = 1000 * level, MountDps = 10 * level });
+        var charts = Charts.Build(rows);
+        Assert.Equal(new[] { "level-vs-hours", "tries-per-level", "gold-vs-upgrade-cost", "monster-hp-vs-dps" }, charts.Select(c => c.Name));
+        Assert.Equal(new[] { false, false, true, true }, charts.Select(c => c.LogY));
+        Assert.Equal(3, charts[0].Series.Count);
+        Assert.Equal(new[] { (1.0, 2.0), (2.0, 3.0), (3.0, 4.0), (4.0, 5.0) }, charts[1].Series[1].Points);
+        Assert.Equal(new[] { 100.0, 100, 100, 100 }, charts[3].Series[2].Points.Select(p => p.y));
     }
 
     [Theory]

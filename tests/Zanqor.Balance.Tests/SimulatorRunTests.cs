@@ -30,7 +30,7 @@ public sealed class SimulatorRunTests : IDisposable
         CheckGoldAgainstAnalytics(dir, rows, players: 1);
         foreach (var name in new[] { "level-vs-hours", "tries-per-level", "gold-vs-upgrade-cost", "monster-hp-vs-dps" })
         {
-            Assert.StartsWith("<svg", File.ReadAllText(Path.Combine(dir, name + ".svg")));
+            Assert.Equal("svg", System.Xml.Linq.XDocument.Load(Path.Combine(dir, name + ".svg")).Root!.Name.LocalName);
             var png = File.ReadAllBytes(Path.Combine(dir, name + ".png"));
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         }

@@ -149,11 +149,7 @@ public static class Simulation
         foreach (var r in rows) levels.Append(r.ToCsv()).Append('\n');
         File.WriteAllText(Path.Combine(dir, "levels.csv"), levels.ToString());
         File.WriteAllText(Path.Combine(dir, "summary.csv"), Summary.ToCsv(rows));
-        foreach (var (name, svg) in Charts.Build(rows))
-        {
-            File.WriteAllText(Path.Combine(dir, name + ".svg"), svg);
-            Charts.WritePng(svg, Path.Combine(dir, name + ".png"), fontFile);
-        }
+        foreach (var chart in Charts.Build(rows)) Charts.Write(chart, dir, fontFile);
     }
 
     private static string RowsFile(string work, int player) => Path.Combine(work, $"player-{player:D3}.rows");
