@@ -165,6 +165,12 @@ public static partial class RunData
 
     public static void RemoveBackAction(Action a) => backActions.Remove(a);
 
+    /// <summary>The registered back-key handlers, oldest first (the last one answers the key).</summary>
+    public static IReadOnlyList<Action> BackActions => backActions;
+
+    /// <summary>False for <see cref="BackKeyGuardSeconds"/> of real time after a press was answered.</summary>
+    public static bool BackKeyReady => Time.RealTime - lastBackPress >= BackKeyGuardSeconds;
+
     /// <summary>Forgets every back-key action (a fresh application run; tests).</summary>
     internal static void ClearBackActions() { IsFirstHomeScreen = false; BackKeyEnabled = true; backActions.Clear(); lastBackPress = double.NegativeInfinity; }
 

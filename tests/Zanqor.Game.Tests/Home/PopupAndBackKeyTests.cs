@@ -110,10 +110,13 @@ public class PopupAndBackKeyTests
         Action count = () => calls++;
         Action broken = () => throw new InvalidOperationException("broken screen");
         back.RegisterNewCallback(count);
+        Assert.Same(count, back.onKeyBackClicked[^1]);
         Back(h);
+        Assert.False(back.canPressButtonEscape);
         Back(h);
         Assert.Equal(1, calls);
         h.Host.RunSeconds(0.25f);
+        Assert.True(back.canPressButtonEscape);
         Back(h);
         Assert.Equal(2, calls);
 

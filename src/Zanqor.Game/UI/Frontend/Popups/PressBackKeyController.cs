@@ -23,6 +23,12 @@ public sealed class PressBackKeyController
         set => RunData.BackKeyEnabled = value;
     }
 
+    /// <summary>The handlers, oldest first; the most recent answers the back key.</summary>
+    public IReadOnlyList<Action> onKeyBackClicked => RunData.BackActions;
+
+    /// <summary>False during the 0.2 s after a press was answered (further presses are ignored).</summary>
+    public bool canPressButtonEscape => RunData.BackKeyReady;
+
     public void RegisterNewCallback(Action? callback)
     {
         if (callback != null) RunData.SetBackAction(callback);
