@@ -45,7 +45,7 @@ public static class PlayerTemplates
             coreSr.SortingLayer = SceneLayers.Mount + 1;
             var circle = go.AddComponent<CircleCollider2D>();
             circle.Radius = 0.28f;
-            var mount = SpecialWeaponTemplates.AddMountController(go, type);
+            var mount = SideWeaponTemplates.AddMountController(go, type);
             mount.mountType = type;
             mount.gunPrefab = gun;
             mount.posOfGun = new Vector3(0f, 0.45f, 0f);

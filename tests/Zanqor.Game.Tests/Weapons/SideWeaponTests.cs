@@ -8,7 +8,7 @@ using Zanqor.Game.Weapons;
 
 namespace Zanqor.Game.Tests.Weapons;
 
-public class SpecialWeaponTests
+public class SideWeaponTests
 {
     [Fact]
     public void The_energy_circle_sets_its_orbs_out_and_hurts_a_monster_beside_the_craft()

@@ -94,9 +94,9 @@ public class Mount02BigLaserGunController : MountController
     {
         base.InstallGun();
         if (!isInstalled || laserController == null) return;
-        var detail = SpecialWeaponLevels.DetailOf(mountType);
-        float firePower = SpecialWeaponLevels.FirePower(detail);
-        var l = SpecialWeaponLevels.LaserLevel(detail);
+        var detail = SideWeaponLevels.DetailOf(mountType);
+        float firePower = SideWeaponLevels.FirePower(detail);
+        var l = SideWeaponLevels.LaserLevel(detail);
         float delay = l?.delayBetweenShot ?? 2f;
         // A period of 0 (or nonsense) does not fire: the beam would have no time to charge.
         attackSpeed = delay > 0f && float.IsFinite(delay) ? 1f / delay : 0f;

@@ -7,7 +7,7 @@ using Zanqor.Game.Weapons;
 namespace Zanqor.Game.Content;
 
 /// <summary>The mount controller of each mount type, with the side weapon its craft carries.</summary>
-public static class SpecialWeaponTemplates
+public static class SideWeaponTemplates
 {
     private static Prefab? orb;
 

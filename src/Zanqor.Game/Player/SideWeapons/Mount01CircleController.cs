@@ -20,9 +20,9 @@ public class Mount01CircleController : MountController
     {
         base.InstallGun();
         if (!isInstalled || sideGun == null) return;
-        var detail = SpecialWeaponLevels.DetailOf(mountType);
-        float firePower = SpecialWeaponLevels.FirePower(detail);
-        var l = SpecialWeaponLevels.CircleLevel(detail);
+        var detail = SideWeaponLevels.DetailOf(mountType);
+        float firePower = SideWeaponLevels.FirePower(detail);
+        var l = SideWeaponLevels.CircleLevel(detail);
         float damage = firePower;
         float size = l?.orbSizeScale ?? 1f;
         if (HasPowerUp(PowerUpType.Biggun))
@@ -51,7 +51,7 @@ public class Mount01CircleController : MountController
 }
 
 /// <summary>The side-weapon values of a mount from the player record and the mount table.</summary>
-public static class SpecialWeaponLevels
+public static class SideWeaponLevels
 {
     /// <summary>The player's record of the selected mount when it is this type, else of this type.</summary>
     public static MountDetail? DetailOf(MountType type)
