@@ -7,93 +7,14 @@ using Zanqor.Game.Enemies;
 namespace Zanqor.Game.Weapons;
 
 /// <summary>
-/// The shooting base of the mount's guns: the shot loop (one shot of one or more waves, then the
-/// wait for the next), start and stop, and the bullet counts the mount writes.
+/// The shooting base of the mount's guns: their shot loop (one shot of one or more waves, then the
+/// wait for the next) and the bullet counts the mount writes.
 /// </summary>
-public abstract class GunMountController : IGunController
+public abstract class GunMountController : ShotLoopGunController
 {
-    public float speedOfBullet = 12f;
-    public float speedOfBulletMultiplierByLevel = 1f;
-    public float attackSpeedMultiplierByLevel = 1f;
-    /// <summary>Distance a bullet travels.</summary>
-    public float rangeShot = 12f;
-    /// <summary>Shot limit; negative means unlimited.</summary>
-    public int numberOfShot = -1;
-    public int numWavePerShot = 1;
+    protected GunMountController() => speedOfBullet = 12f;
+
     public int numberOfBulletPerWaveMin = 1, numberOfBulletPerWaveMax = 1, numberOfWaveShotMaxBullet;
-    public float timeDelayForEachWave;
-    /// <summary>The template's shot sound, given back to the gun at every installation.</summary>
-    public string? shotSound;
-    public Prefab? bulletPrefab;
-    /// <summary>Body size of the bullet template (spacing of a wave's lanes).</summary>
-    public Vector2 bulletBodySize = new(0.18f, 0.4f);
-    public int countTimeShot;
-    protected Routine? shotAction;
-    private bool _resetOnWake = true;
-
-    public float SpeedOfBullet => speedOfBullet * speedOfBulletMultiplierByLevel * temporarySpeedOfBulletMultiplier;
-    public override float AttackSpeed => base.AttackSpeed * attackSpeedMultiplierByLevel;
-    public float RangeShot { get => rangeShot; set => rangeShot = value; }
-
-    /// <summary>Shots fired since the routine started (for checks and tests).</summary>
-    public int ShotsFired { get; protected set; }
-
-    protected override void Awake()
-    {
-        if (_resetOnWake) ResetData();
-        _resetOnWake = false;
-    }
-
-    public override void Install(CharacterController? shooter)
-    {
-        base.Install(shooter);
-        bulletPrefab = gunValueDetail.bulletPrefab;
-        sfxShot ??= shotSound;
-    }
-
-    public override void ResetData()
-    {
-        StopRoutine(shotAction);
-        base.ResetData();
-        speedOfBulletMultiplierByLevel = 1f;
-        shotAction = null;
-    }
-
-    public override void SetUpShot()
-    {
-        InitPassiveSkills();
-        if (!isInstalled || state == State.Shot) return;
-        state = State.Shot;
-        canShot = true;
-        if (numberOfShot >= 0) countTimeShot = 0;
-        shotAction = StartRoutine(ShotRoutine());
-    }
-
-    public override void SetUpStopShot()
-    {
-        CancelPendingShot();
-        if (!isInstalled || state != State.Shot) return;
-        state = State.None;
-        canShot = false;
-        StopRoutine(shotAction);
-        shotAction = null;
-    }
-
-    public override void PauseShot()
-    {
-        if (isInstalled && state == State.Shot) canShot = false;
-    }
-
-    public override void ResumeShot()
-    {
-        if (isInstalled && state == State.Shot) canShot = true;
-    }
-
-    protected override void OnDisable()
-    {
-        // Deactivation stops the routine; the gun must be able to start again when it comes back.
-        if (state == State.Shot) { state = State.None; shotAction = null; }
-    }
 
     /// <summary>Called at the start of the routine.</summary>
     protected virtual void OnShotRoutineStart() { }
@@ -104,7 +25,7 @@ public abstract class GunMountController : IGunController
     /// <summary>Called once per shot, before its waves, to choose its bullet counts.</summary>
     protected virtual void BeginShot() { }
 
-    protected virtual IEnumerator ShotRoutine()
+    protected override IEnumerator ShotRoutine()
     {
         OnShotRoutineStart();
         while (true)

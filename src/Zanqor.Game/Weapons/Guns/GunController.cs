@@ -12,102 +12,28 @@ namespace Zanqor.Game.Weapons;
 /// concrete guns fill in. Every authored divisor is guarded: an attack speed, wave count or bullet
 /// count of 0 (or below) means the gun does not fire, never a division by zero or a loop without end.
 /// </summary>
-public abstract class GunController : IGunController
+public abstract class GunController : ShotLoopGunController
 {
     /// <summary>Muzzle effect shown at the gun at every wave; optional.</summary>
     public Prefab? effShot;
-    public float speedOfBullet = 8f;
-    public float speedOfBulletMultiplierByLevel = 1f, attackSpeedMultiplierByLevel = 1f;
-    /// <summary>Distance a bullet travels.</summary>
-    public float rangeShot = 12f;
-    /// <summary>Shot limit; negative means unlimited.</summary>
-    public int numberOfShot = -1;
-    public int numWavePerShot = 1;
     public int numerOfBulletPerWaveMin, numerOfBulletPerWaveMax, numberOfWaveShotMaxBullet;
     public int numerOfBulletPerWave = 1;
-    public float timeDelayForEachWave;
     public bool rotateToTargetBeforeShot;
     public ITargetFinder? findTargetController;
-    /// <summary>The template's shot sound, given back to the gun at every installation.</summary>
-    public string? shotSound;
-    public Prefab? bulletPrefab;
-    /// <summary>Body size of the bullet template (lane spacing, spawn offsets).</summary>
-    public Vector2 bulletBodySize = BulletBodies.Default;
-    public int countTimeShot;
     public GameObject? targetLocked;
-    protected Routine? shotAction;
     /// <summary>Sub-wave time of the running shot (waits between waves or bullets), taken off the next wait.</summary>
     protected float subWaveTotal;
-    private bool _resetOnWake = true;
-
-    public float SpeedOfBullet => speedOfBullet * speedOfBulletMultiplierByLevel * temporarySpeedOfBulletMultiplier;
-    public override float AttackSpeed => base.AttackSpeed * attackSpeedMultiplierByLevel;
-    public float RangeShot { get => rangeShot; set => rangeShot = value; }
-
-    /// <summary>Shots fired since the gun was made (for checks and tests).</summary>
-    public int ShotsFired { get; protected set; }
     /// <summary>Raised after every bullet this gun creates (for checks and tests).</summary>
     public Action<BulletController>? onBulletCreated;
 
     /// <summary>The pool this gun's bullets come from and go back to.</summary>
     protected string PoolName => isGunOfEnemy ? PoolRouter.BulletsOfEnemy : PoolRouter.BulletsOfPlayer;
 
-    protected override void Awake()
-    {
-        if (_resetOnWake) ResetData();
-        _resetOnWake = false;
-    }
 
     public override void Install(CharacterController? shooter)
     {
         base.Install(shooter);
-        bulletPrefab = gunValueDetail.bulletPrefab;
         bulletBodySize = BulletBodies.Of(bulletPrefab);
-        sfxShot ??= shotSound;
-    }
-
-    public override void ResetData()
-    {
-        StopRoutine(shotAction);
-        base.ResetData();
-        speedOfBulletMultiplierByLevel = 1f;
-        shotAction = null;
-    }
-
-    public override void SetUpShot()
-    {
-        InitPassiveSkills();
-        if (!isInstalled || state == State.Shot) return;
-        state = State.Shot;
-        canShot = true;
-        if (numberOfShot >= 0) countTimeShot = 0;
-        shotAction = StartRoutine(ShotRoutine());
-    }
-
-    public override void SetUpStopShot()
-    {
-        CancelPendingShot();
-        if (!isInstalled || state != State.Shot) return;
-        state = State.None;
-        canShot = false;
-        StopRoutine(shotAction);
-        shotAction = null;
-    }
-
-    public override void PauseShot()
-    {
-        if (isInstalled && state == State.Shot) canShot = false;
-    }
-
-    public override void ResumeShot()
-    {
-        if (isInstalled && state == State.Shot) canShot = true;
-    }
-
-    protected override void OnDisable()
-    {
-        // Deactivation stops the routine; the gun must be able to start again when it comes back.
-        if (state == State.Shot) { state = State.None; shotAction = null; }
     }
 
     /// <summary>True when the gun's numbers let it fire at all (a positive attack speed).</summary>
@@ -161,7 +87,7 @@ public abstract class GunController : IGunController
     protected static bool ShortOf(float sum, float seconds) => sum + 1e-5f < seconds;
 
     /// <summary>The base loop fires nothing: it waits one frame and ends.</summary>
-    protected virtual IEnumerator ShotRoutine()
+    protected override IEnumerator ShotRoutine()
     {
         yield return null;
         shotAction = null;
