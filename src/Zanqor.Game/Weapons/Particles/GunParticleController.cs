@@ -9,6 +9,22 @@ namespace Zanqor.Game.Weapons;
 public sealed class GunDetailInfoSaved
 {
     public float startSpeed, startLifetime;
+
+    /// <summary>
+    /// Once per gun: keeps the muzzle's authored speed and lifetime (the gun scales them later) and
+    /// installs its hit trigger on it.
+    /// </summary>
+    public void PrepareMuzzle(ParticleSystem? muzzle, PlayerParticleSystemTrigger? trigger)
+    {
+        if (muzzle != null)
+        {
+            startSpeed = muzzle.StartSpeed.Average;
+            startLifetime = muzzle.StartLifetime.Average;
+        }
+        if (trigger == null) return;
+        trigger.particleSystem ??= muzzle;
+        trigger.Install();
+    }
 }
 
 /// <summary>One muzzle of a particle gun: its particle system, the backed-up values and its hit trigger.</summary>
@@ -134,17 +150,8 @@ public class GunParticleController : IGunController
             for (int i = 0; i < guns.Count; i++)
             {
                 var g = guns[i];
-                if (g.gunDetail != null)
-                {
-                    g.gunDetailSaved.startSpeed = g.gunDetail.StartSpeed.Average;
-                    g.gunDetailSaved.startLifetime = g.gunDetail.StartLifetime.Average;
-                }
-                if (g.myParticleSystemTrigger != null)
-                {
-                    g.myParticleSystemTrigger.myGun = this;
-                    g.myParticleSystemTrigger.particleSystem ??= g.gunDetail;
-                    g.myParticleSystemTrigger.Install();
-                }
+                if (g.myParticleSystemTrigger != null) g.myParticleSystemTrigger.myGun = this;
+                g.gunDetailSaved.PrepareMuzzle(g.gunDetail, g.myParticleSystemTrigger);
             }
             hasInstalledGunParticleInfo = true;
         }
@@ -302,17 +309,8 @@ public class GunParticleNonStopController : IGunController
         for (int i = 0; i < guns.Count; i++)
         {
             var g = guns[i];
-            if (g.gunDetail != null)
-            {
-                g.gunDetailSaved.startSpeed = g.gunDetail.StartSpeed.Average;
-                g.gunDetailSaved.startLifetime = g.gunDetail.StartLifetime.Average;
-            }
-            if (g.myParticleSystemTrigger != null)
-            {
-                g.myParticleSystemTrigger.myGun = this;
-                g.myParticleSystemTrigger.particleSystem ??= g.gunDetail;
-                g.myParticleSystemTrigger.Install();
-            }
+            if (g.myParticleSystemTrigger != null) g.myParticleSystemTrigger.myGun = this;
+            g.gunDetailSaved.PrepareMuzzle(g.gunDetail, g.myParticleSystemTrigger);
         }
         hasInstalledGunParticleInfo = true;
     }
