@@ -20,6 +20,14 @@ public abstract class BenchScenario
 
     /// <summary>Lines printed under the table about this scenario's rows (goals met or missed, say).</summary>
     public virtual IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows) => Array.Empty<string>();
+
+    /// <summary>"label: N ms a frame (goal under G ms: met), B bytes a frame (goal 0: missed)".</summary>
+    protected static string FrameGoals(string label, BenchRow r, double goalMs) => FormattableString.Invariant(
+        $"{label}: {r.MeanMs:0.000} ms a frame (goal under {goalMs} ms: {(r.MeanMs < goalMs ? "met" : "missed")}), {BytesGoal(r)}");
+
+    /// <summary>"B bytes a frame (goal 0: met)".</summary>
+    protected static string BytesGoal(BenchRow r) => FormattableString.Invariant(
+        $"{r.BytesPerFrame:0.0} bytes a frame (goal 0: {(r.BytesPerFrame == 0 ? "met" : "missed")})");
 }
 
 /// <summary>How long to run: the full measurement or a quick smoke run.</summary>

@@ -112,7 +112,7 @@ public sealed class HomeScenario : BenchScenario
         foreach (var r in rows)
         {
             if (r.Timed == "frame")
-                yield return FormattableString.Invariant($"home, {r.Case}: {r.BytesPerFrame:0.0} bytes a frame (goal 0: {(r.BytesPerFrame == 0 ? "met" : "missed")})");
+                yield return "home, " + r.Case + ": " + BytesGoal(r);
             else if (r.Timed == "open" && build != null)
                 yield return FormattableString.Invariant($"home, {r.Case}: {r.BytesPerFrame:0} bytes (goal at most the {build.BytesPerFrame:0} bytes of one build: {(r.BytesPerFrame <= build.BytesPerFrame ? "met" : "missed")})");
         }

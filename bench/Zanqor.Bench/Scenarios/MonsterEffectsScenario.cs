@@ -27,8 +27,7 @@ public sealed class MonsterEffectsScenario : BenchScenario
     public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
     {
         foreach (var r in rows)
-            yield return FormattableString.Invariant(
-                $"monster-effects: {r.MeanMs:0.000} ms a frame (goal under {GoalMs} ms: {(r.MeanMs < GoalMs ? "met" : "missed")}), {r.BytesPerFrame:0.0} bytes a frame (goal 0: {(r.BytesPerFrame == 0 ? "met" : "missed")})");
+            yield return FrameGoals("monster-effects", r, GoalMs);
     }
 
     private int target, next;

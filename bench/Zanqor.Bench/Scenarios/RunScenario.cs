@@ -39,8 +39,7 @@ public sealed class RunScenario : BenchScenario
     {
         foreach (var r in rows)
             if (r.Case.StartsWith("level 100", StringComparison.Ordinal))
-                yield return FormattableString.Invariant(
-                    $"run, {r.Case}: {r.MeanMs:0.000} ms a frame (goal under {GoalMs} ms: {(r.MeanMs < GoalMs ? "met" : "missed")}), {r.BytesPerFrame:0.0} bytes a frame (goal 0: {(r.BytesPerFrame == 0 ? "met" : "missed")})");
+                yield return FrameGoals("run, " + r.Case, r, GoalMs);
     }
 
     private int target;

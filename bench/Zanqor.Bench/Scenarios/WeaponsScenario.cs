@@ -30,8 +30,7 @@ public sealed class WeaponsScenario : BenchScenario
     public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
     {
         foreach (var r in rows)
-            yield return FormattableString.Invariant(
-                $"weapons, {r.Case}: {r.MeanMs:0.000} ms a frame (goal under {GoalMs} ms: {(r.MeanMs < GoalMs ? "met" : "missed")}), {r.BytesPerFrame:0.0} bytes a frame (goal 0: {(r.BytesPerFrame == 0 ? "met" : "missed")})");
+            yield return FrameGoals("weapons, " + r.Case, r, GoalMs);
     }
 
     private GunNormalController? _gun;
