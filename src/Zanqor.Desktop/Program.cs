@@ -33,8 +33,6 @@ public static class Program
         }
         if (claim == DataFolderLock.Outcome.Unavailable) Console.Error.WriteLine($"zanqor: warning: {lockProblem}.");
 
-        // The design tables' reader warms up while the window opens.
-        if (!options.Headless) Zanqor.Game.Data.GameTables.WarmUp(options.Game.AssetsDirectory ?? ResourceRegistry.FindAssetsFolder());
         var removeSink = Log.AddSink(ConsoleLog.Write);
         Replay.ReplaySetup session;
         try

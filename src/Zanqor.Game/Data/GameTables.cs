@@ -28,30 +28,6 @@ public static class GameTables
     private static readonly JsonDocumentOptions documentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 };
 
     /// <summary>Fills <paramref name="gi"/> from the tables in <c>assetsDirectory/tables</c>; returns how many tables loaded.</summary>
-    /// <summary>
-    /// Reads the bigger tables once on a worker thread and throws the result away, so the JSON reader
-    /// is compiled and warm by the time the start-up reads them for real (the window opens meanwhile).
-    /// Writes nothing to the log; any failure is left for the real read to report.
-    /// </summary>
-    public static Task WarmUp(string? assetsDirectory)
-    {
-        if (assetsDirectory == null) return Task.CompletedTask;
-        var dir = Path.Combine(assetsDirectory, Folder);
-        return Task.Run(() =>
-        {
-            try
-            {
-                ReadMounts(File.ReadAllText(Path.Combine(dir, "mounts.json")), new LogBatch("mounts.json", quiet: true));
-                ReadVireriduro(File.ReadAllText(Path.Combine(dir, "vireriduro.json")), new LogBatch("vireriduro.json", quiet: true));
-                ReadShop(File.ReadAllText(Path.Combine(dir, "shop.json")), new LogBatch("shop.json", quiet: true));
-            }
-            catch (Exception)
-            {
-                // Only a warm-up: the real read reports every problem.
-            }
-        });
-    }
-
     public static int LoadInto(GameInformation gi, string? assetsDirectory)
     {
         if (assetsDirectory == null)

@@ -49,12 +49,10 @@ public sealed class LogBatch : IDisposable
     public const int ShownPerKind = 3;
 
     private readonly string source;
-    private readonly bool quiet;
     private readonly Dictionary<string, (int count, LogLevel level)> kinds = new(StringComparer.Ordinal);
     private bool flushed;
 
-    /// <param name="quiet">Count only, write nothing (a read whose result is thrown away).</param>
-    public LogBatch(string source, bool quiet = false) { this.source = source; this.quiet = quiet; }
+    public LogBatch(string source) { this.source = source; }
 
     /// <summary>Lines written or counted so far.</summary>
     public int Total { get; private set; }
@@ -70,7 +68,7 @@ public sealed class LogBatch : IDisposable
         k.count++;
         if (level > k.level) k.level = level;
         kinds[kind] = k;
-        if (k.count <= ShownPerKind && !quiet) Log.Write(level, message, null);
+        if (k.count <= ShownPerKind) Log.Write(level, message, null);
     }
 
     /// <summary>Writes one line for each kind that had more lines than were shown.</summary>
@@ -78,7 +76,6 @@ public sealed class LogBatch : IDisposable
     {
         if (flushed) return;
         flushed = true;
-        if (quiet) return;
         foreach (var (kind, (count, level)) in kinds)
         {
             if (count <= ShownPerKind) continue;
