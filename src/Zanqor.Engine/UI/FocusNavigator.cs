@@ -130,8 +130,11 @@ public sealed class FocusNavigator
             if (top == null || !IsSelfOrChild(top.Transform, s.Transform)) continue;
             candidates.Add(s);
         }
-        candidates.Sort(ReadingOrder);
+        candidates.Sort(ByReadingOrder);
     }
+
+    // Made once: while the focus shows it may be gathered every frame, and a method group would be a new delegate each time.
+    private static readonly Comparison<Selectable> ByReadingOrder = ReadingOrder;
 
     private static int ReadingOrder(Selectable a, Selectable b)
     {
