@@ -34,7 +34,7 @@ public static class HeadlessRunner
                 if (options.Stats)
                 {
                     list.Collect(engine.Renderers);
-                    stats.Frame(watch.Elapsed.TotalMilliseconds, 0, 0, 0, list.CountSprites(), engine.Scenes.LoadCount, Console.Out);
+                    stats.Frame(watch.Elapsed.TotalMilliseconds, 0, 0, 0, list.CountSprites(), engine.Scenes.LoadCount, Console.Out, Zanqor.Game.Core.GamePlayManager.RunInProgress);
                 }
                 if (engine.QuitRequested) break;
             }

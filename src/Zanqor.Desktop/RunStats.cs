@@ -11,7 +11,9 @@ namespace Zanqor.Desktop;
 /// The summary splits the bytes the game thread allocated by kind of frame: scene loads (the frame that
 /// builds the scene and the <see cref="LoadFrames"/> - 1 after it, in which the new objects start and
 /// the play cycle sets itself up), the warm-up at the start of the session (first uses grow buffers
-/// once), and play frames, which are what should stay at 0 B.
+/// once), and play frames. Of the play frames, those that begin and end inside a run (the mount on
+/// the field, from the start delay to the end screen) are counted apart too: they are the frames that
+/// must stay at 0 B, while a menu frame in which a button saves the record or writes an event may not.
 /// </remarks>
 public sealed class RunStats
 {
@@ -30,6 +32,8 @@ public sealed class RunStats
     private long threadBytesBefore = GC.GetAllocatedBytesForCurrentThread();
     private long frames, loads, loadFrames, warmupFrames, playFrames;
     private long loadBytes, warmupBytes, playBytes, worstPlayBytes, allocatingPlayFrames;
+    private long runFrames, runBytes, worstRunBytes, allocatingRunFrames;
+    private bool inRunAtStart;
     private int loadFramesLeft;
     private double totalWorkMs, worstWorkMs;
     private double lastFrameAt, windowLongestMs;
@@ -58,11 +62,17 @@ public sealed class RunStats
 
     public long PlayFrames => playFrames;
 
+    /// <summary>Bytes the game thread allocated in play frames that began and ended inside a run.</summary>
+    public long RunBytes => runBytes;
+
+    public long RunFrames => runFrames;
+
     /// <summary>
     /// Counts one frame that took the given milliseconds of work; <paramref name="scenesLoaded"/> is the
-    /// engine's count of scene loads so far. Prints a line when a second has gone by.
+    /// engine's count of scene loads so far and <paramref name="inRun"/> whether a run is in progress
+    /// now, at the frame's end. Prints a line when a second has gone by.
     /// </summary>
-    public void Frame(double frameWorkMs, long drawCalls, long sprites, long textures, int spritesDrawn, int scenesLoaded, TextWriter output)
+    public void Frame(double frameWorkMs, long drawCalls, long sprites, long textures, int spritesDrawn, int scenesLoaded, TextWriter output, bool inRun = false)
     {
         if (!Enabled) return;
         long threadBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -82,7 +92,15 @@ public sealed class RunStats
             playBytes += bytes;
             if (bytes > 0) allocatingPlayFrames++;
             if (bytes > worstPlayBytes) worstPlayBytes = bytes;
+            if (inRunAtStart && inRun)
+            {
+                runFrames++;
+                runBytes += bytes;
+                if (bytes > 0) allocatingRunFrames++;
+                if (bytes > worstRunBytes) worstRunBytes = bytes;
+            }
         }
+        inRunAtStart = inRun;
 
         windowFrames++;
         windowWorkMs += frameWorkMs;
@@ -117,8 +135,9 @@ public sealed class RunStats
     {
         long n = Math.Max(1, frames);
         double playPerFrame = playFrames > 0 ? (double)playBytes / playFrames : 0;
+        double runPerFrame = runFrames > 0 ? (double)runBytes / runFrames : 0;
         return FormattableString.Invariant(
-            $"stats summary: {frames} frames, work mean {totalWorkMs / n:0.000} ms, worst {worstWorkMs:0.000} ms; play frames {playFrames}: {playPerFrame:0.0} B a frame ({playBytes} B in {allocatingPlayFrames} frames, worst {worstPlayBytes} B); scene loads {loads} ({loadFrames} frames): {loadBytes} B; warm-up {warmupFrames} frames: {warmupBytes} B; draw calls mean {(double)drawCallSum / n:0.0}, most {worstDrawCalls}");
+            $"stats summary: {frames} frames, work mean {totalWorkMs / n:0.000} ms, worst {worstWorkMs:0.000} ms; play frames {playFrames}: {playPerFrame:0.0} B a frame ({playBytes} B in {allocatingPlayFrames} frames, worst {worstPlayBytes} B), of them in a run {runFrames}: {runPerFrame:0.0} B a frame ({runBytes} B in {allocatingRunFrames} frames, worst {worstRunBytes} B); scene loads {loads} ({loadFrames} frames): {loadBytes} B; warm-up {warmupFrames} frames: {warmupBytes} B; draw calls mean {(double)drawCallSum / n:0.0}, most {worstDrawCalls}");
     }
 }
 

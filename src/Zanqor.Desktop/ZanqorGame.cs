@@ -220,7 +220,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         }
         var metrics = device.Metrics;
         work.Stop();
-        stats.Frame(work.Elapsed.TotalMilliseconds, metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount, scene.SpritesDrawn, engine.Scenes.LoadCount, Console.Out);
+        stats.Frame(work.Elapsed.TotalMilliseconds, metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount, scene.SpritesDrawn, engine.Scenes.LoadCount, Console.Out, Zanqor.Game.Core.GamePlayManager.RunInProgress);
         base.Draw(gameTime);
         stats.FirstFrame(Console.Out);
 

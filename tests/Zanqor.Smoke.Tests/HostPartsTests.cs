@@ -285,15 +285,20 @@ public sealed class HostPartsTests
             int loads = f <= RunStats.WarmupFrames + 5 ? 1 : 2;     // a second scene loads in frame warm-up + 6
             if (f == RunStats.WarmupFrames + 6 || f == RunStats.WarmupFrames + 5 + RunStats.LoadFrames) keep.Add(new byte[50_000]);
             if (f == RunStats.WarmupFrames + 9) keep.Add(new byte[1000]);
-            stats.Frame(f == RunStats.WarmupFrames + 3 ? 9.0 : 1.0, 4, 10, 1, 5, loads, lines);
+            if (f == RunStats.WarmupFrames + 2) keep.Add(new byte[3000]);   // the frame a run starts in
+            if (f == RunStats.WarmupFrames + 4) keep.Add(new byte[500]);    // a frame inside the run
+            // A run is in progress from frame warm-up + 2 to warm-up + 5 (the load after it ends it).
+            bool inRun = f >= RunStats.WarmupFrames + 2 && f <= RunStats.WarmupFrames + 5;
+            stats.Frame(f == RunStats.WarmupFrames + 3 ? 9.0 : 1.0, 4, 10, 1, 5, loads, lines, inRun);
         }
         stats.Summary(lines);
         var text = lines.ToString();
         Assert.DoesNotContain("stats: ", text);  // well under a second: no per-second line
         Assert.Contains($"stats summary: {RunStats.WarmupFrames + 10} frames", text);
         Assert.Contains("worst 9.000 ms", text);
-        // Of the ten frames after the warm-up, three belong to the second load; one of the rest allocated.
-        Assert.Matches(@"play frames 7: 1\d\d\.\d B a frame \(1\d{3} B in 1 frames, worst 1\d{3} B\)", text);
+        // Of the ten frames after the warm-up, three belong to the second load; three of the rest allocated:
+        // the one a run started in (not a frame inside the run), one inside it and one after it.
+        Assert.Matches(@"play frames 7: \d{3}\.\d B a frame \(\d{4} B in 3 frames, worst \d{4} B\), of them in a run 3: 1\d\d\.\d B a frame \(5\d\d B in 1 frames, worst 5\d\d B\)", text);
         Assert.Matches(@"scene loads 2 \(\d+ frames\): 1\d{5} B", text);
         Assert.Contains("draw calls mean 4.0, most 4", text);
         GC.KeepAlive(keep);

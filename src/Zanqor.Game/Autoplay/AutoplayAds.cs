@@ -58,7 +58,9 @@ public sealed class AutoplayAds : Behaviour
             shopTime = 0f;
             return;
         }
-        if (shop.GameObject.ActiveSelf)
+        // Open, not merely active: a closing shop stays active for its animation, and closing it again
+        // every frame would restart that animation and keep it on the field for the whole run.
+        if (shop.IsOpen)
         {
             // Look at the shop a moment, then close it (and the success dialog) the way the back key does.
             shopTime += Time.UnscaledDeltaTime;

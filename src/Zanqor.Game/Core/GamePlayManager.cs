@@ -25,6 +25,9 @@ public partial class GamePlayManager : Behaviour
 
     public State currentState = State.none;
     public SubState currentSubState = SubState.none;
+
+    /// <summary>True while a run is in progress: from the first touch to the end screen.</summary>
+    public static bool RunInProgress => instance is { IsAlive: true, currentState: State.play };
     /// <summary>Test switch: monsters enter from the bottom instead of the top.</summary>
     public bool testMonsterMoveFromBottom;
 

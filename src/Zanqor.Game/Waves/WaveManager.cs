@@ -226,7 +226,7 @@ public sealed partial class WaveManager : Behaviour
         {
             start = Rng.Range(0, n / 2);
             count = Rng.Range(n / 2, n);
-            Log_($"Level > 10. Generating monster collection w/ range: [{start}; {count}]");
+            if (log) Log_($"Level > 10. Generating monster collection w/ range: [{start}; {count}]");
             // The draw can run past the end of a long collection: keep it inside.
             count = Math.Min(count, n - start);
         }
@@ -394,7 +394,7 @@ public sealed partial class WaveManager : Behaviour
             generating = wave;
             GetMonsterDistribution(level);
             var (x, y) = w == 0 ? monsterDistributionWave1 : w == 1 ? monsterDistributionWave2 : monsterDistributionWave3;
-            Log_($"Range for wave {w} = {x}, {y}");
+            if (log) Log_($"Range for wave {w} = {x}, {y}");
             int total = Rng.Range(x, y);
             int popcorns = Math.Max(0, total - GetNumberOfTankers(level));
             var (px, py) = GetPopcornHPRange(level);
@@ -405,7 +405,7 @@ public sealed partial class WaveManager : Behaviour
                 strong = (int)MathF.Floor(s / 100f * popcorns);
                 popcorns -= strong;
             }
-            Log_($"Generating {popcorns} popcorns & {strong} strong popcorns for wave {w}");
+            if (log) Log_($"Generating {popcorns} popcorns & {strong} strong popcorns for wave {w}");
 
             int normalHp = Nearest(mult * px);
             for (int i = 0; i < popcorns; i++) GeneratePopcorn(normalHp, GetMonsterSizeRandom(false));

@@ -28,6 +28,12 @@ public sealed class StoreSheetController : Behaviour
         if (id == shownProduct) return;
         shownProduct = id;
         if (id == null) return;
+        ShowProduct(store, id);
+    }
+
+    // Apart from Update, so the pack lookup's captured id costs nothing on the frames that show no change.
+    private void ShowProduct(LocalStore store, string id)
+    {
         var pack = Data.GameInformation.Instance?.shopIAPData.diamondPacks.FirstOrDefault(p => p.packID == id);
         if (txtProduct != null) txtProduct.Value = pack != null ? $"{pack.diamondValue + pack.bonusValue} Diamonds" : id;
         if (txtPrice != null) txtPrice.Value = store.PriceText(id);
