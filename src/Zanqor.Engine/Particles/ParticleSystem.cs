@@ -26,9 +26,20 @@ public sealed class ParticleSystem : Renderer
     private int[] burstFired = Array.Empty<int>();
     private readonly List<ParticleBurst> bursts = new();
 
+    // The particle array is made when the system is first enabled or used, at its authored size: a
+    // template sets MaxParticles after creating the component, and an array made at the default size
+    // first would be thrown away at once (tens of kilobytes for every pooled effect of a scene load).
     public ParticleSystem()
     {
-        particles = new Particle[maxParticles];
+        particles = Array.Empty<Particle>();
+    }
+
+    private void EnsureBuffer()
+    {
+        if (particles.Length == maxParticles) return;
+        var next = new Particle[maxParticles];
+        Array.Copy(particles, next, Math.Min(count, maxParticles));
+        particles = next;
     }
 
     // ---------------- authored settings ----------------
@@ -121,11 +132,9 @@ public sealed class ParticleSystem : Renderer
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "Max particles must be 0 or more.");
             if (value == maxParticles) return;
-            var next = new Particle[value];
             count = Math.Min(count, value);
-            Array.Copy(particles, next, count);
-            particles = next;
             maxParticles = value;
+            if (particles.Length > 0) EnsureBuffer();
         }
     }
 
@@ -212,6 +221,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int n)
     {
         if (n <= 0) return;
+        EnsureBuffer();
         int room = maxParticles - count;
         if (n > room) n = room;
         for (int i = 0; i < n; i++) EmitOne();
@@ -242,6 +252,7 @@ public sealed class ParticleSystem : Renderer
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (n < 0 || n > buffer.Length) throw new ArgumentOutOfRangeException(nameof(n), $"Particle count {n} is outside the buffer of {buffer.Length}.");
+        EnsureBuffer();
         int w = 0;
         for (int r = 0; r < n && w < maxParticles; r++)
         {
@@ -262,6 +273,7 @@ public sealed class ParticleSystem : Renderer
 
     internal override void EngineEnable()
     {
+        EnsureBuffer();
         base.EngineEnable();
         GameEngine.Current.Particles.Add(this);
         if (PlayOnAwake)
@@ -354,6 +366,7 @@ public sealed class ParticleSystem : Renderer
 
     private void Step(float dt)
     {
+        EnsureBuffer();
         Age(dt);
         if (playing && emitting && EmissionEnabled) EmitOverTime(dt);
         else if (playing && emitting) AdvanceCycle(dt);

@@ -120,6 +120,8 @@ public partial class GamePlayManager
             return false;
         }
 
+        // Copies the home screen had no time to build are built now, before the first play frame.
+        waveManager?.FinishPreparingCopies();
         cameraController?.StartMoving();
         collectInfo?.GameObject.SetActive(true);
         btnPause?.SetActive(true);

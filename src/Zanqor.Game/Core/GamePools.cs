@@ -36,6 +36,28 @@ public static class GamePools
         WakeIdleCopies(pool, prefab);
     }
 
+    /// <summary>
+    /// Builds <paramref name="count"/> more copies of the template and wakes just those (the copies
+    /// already idle have woken before), so building a pool a few copies at a time costs each step only
+    /// its own copies.
+    /// </summary>
+    public static void PrewarmMore(string poolName, Prefab prefab, int count)
+    {
+        if (count <= 0) return;
+        var pool = Get(poolName);
+        if (pool.ContainsPrefab(prefab))
+        {
+            var pp = pool.GetPrefabPool(prefab);
+            pp.PreloadAmount += count;
+            pp.Preload(count);
+        }
+        else pool.AddPrefab(prefab, count, 0);
+        // The new copies are the last pushed on the idle stack, so the next spawns hand out exactly them.
+        for (int i = 0; i < count; i++) waking.Add(pool.Spawn(prefab, WakingPlace));
+        for (int i = 0; i < waking.Count; i++) pool.Despawn(waking[i]);
+        waking.Clear();
+    }
+
     private static readonly List<GameObject> waking = new();
     // Far below the play field: the copies are out for no frame at all.
     private static readonly Vector3 WakingPlace = new(0f, -100f, 0f);

@@ -101,16 +101,68 @@ public sealed partial class WaveManager
     }
 
     /// <summary>
-    /// While the scene loads: generates the level the record would play now and builds the monster
-    /// copies it needs, so the run's start (which generates it again from the record as it is then,
-    /// upgrades bought on the home screen included) only tops the pool up, if anything.
+    /// While the scene loads: generates the level the record would play now and plans the monster
+    /// copies it needs; they are built a few a frame on the home screen (<see cref="Update"/>), so
+    /// neither the load nor the home screen's first frames stall, and whatever is left is built when
+    /// the run starts (<see cref="FinishPreparingCopies"/>). The run's start delay generates the level
+    /// again from the record as it is then (upgrades bought on the home screen included) and only tops
+    /// the pool up, if anything.
     /// </summary>
     public void PrepareCopiesForLevel()
     {
         Install();
         // Another generation of the same level draws other kinds and sizes: every kind of the level's
         // collection gets as many copies as the whole level could need of one kind, with a margin.
-        PrewarmMonsterPool(LoadTimeMargin, anyKind: true);
+        PlanMonsterCopies(LoadTimeMargin, anyKind: true);
+    }
+
+    /// <summary>Monster copies built in one frame while the home screen shows.</summary>
+    public const int CopiesBuiltPerFrame = 12;
+
+    private readonly List<KeyValuePair<Prefab, int>> copiesPending = new();
+    private int pendingIndex;
+
+    /// <summary>True while planned monster copies are still to be built.</summary>
+    public bool CopiesPending => pendingIndex < copiesPending.Count;
+
+    private void PlanMonsterCopies(float margin, bool anyKind)
+    {
+        copiesPending.Clear();
+        pendingIndex = 0;
+        if (!GameEngine.Current.Pools.Contains(Constant.poolNameMonster)) return;
+        copiesNeeded.Clear();
+        if (anyKind) CountForAnyKind();
+        else CountForThisLevel();
+        var pool = GamePools.Get(Constant.poolNameMonster);
+        foreach (var (prefab, count) in copiesNeeded)
+        {
+            int have = pool.ContainsPrefab(prefab) ? pool.GetPrefabPool(prefab).TotalCount : 0;
+            int need = (int)MathF.Ceiling(count * margin);
+            if (need > have) copiesPending.Add(new(prefab, need - have));
+        }
+    }
+
+    /// <summary>Builds (and wakes) up to <paramref name="budget"/> of the planned copies.</summary>
+    private void BuildPendingCopies(int budget)
+    {
+        while (budget > 0 && pendingIndex < copiesPending.Count)
+        {
+            var (prefab, left) = copiesPending[pendingIndex];
+            int n = Math.Min(left, budget);
+            GamePools.PrewarmMore(Constant.poolNameMonster, prefab, n);
+            budget -= n;
+            if (n == left) pendingIndex++;
+            else copiesPending[pendingIndex] = new(prefab, left - n);
+        }
+        if (pendingIndex >= copiesPending.Count) { copiesPending.Clear(); pendingIndex = 0; }
+    }
+
+    /// <summary>Builds every planned copy not built yet (the run is starting).</summary>
+    public void FinishPreparingCopies() => BuildPendingCopies(int.MaxValue);
+
+    protected override void Update()
+    {
+        if (CopiesPending && GameEngine.Current.Pools.Contains(Constant.poolNameMonster)) BuildPendingCopies(CopiesBuiltPerFrame);
     }
 
     /// <summary>How many more copies than one generation needs are built while the scene loads.</summary>

@@ -227,6 +227,30 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void A_system_holds_only_the_particles_its_authored_maximum_needs()
+    {
+        // A template sets its maximum after adding the system: nothing of the default size is made first.
+        var (host, _) = Make();
+        host.LoadScene("t", () => { });
+        var go = new GameObject("small");
+        go.SetActive(false);                  // as a template's copy is built: switched on once set up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.MaxParticles = 4;
+        ps.StartLifetime = 10f;
+        go.SetActive(true);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(made, 1, 16_000);      // a default-sized array alone is over 80 KB
+        // A system used before it is ever enabled still emits, up to its maximum.
+        ps.Emit(10);
+        Assert.Equal(4, ps.ParticleCount);
+        ps.MaxParticles = 6;
+        Assert.Equal(4, ps.ParticleCount);
+        ps.Emit(10);
+        Assert.Equal(6, ps.ParticleCount);
+    }
+
+    [Fact]
     public void SameSeedGivesTheSameParticles()
     {
         Particle[] Run()

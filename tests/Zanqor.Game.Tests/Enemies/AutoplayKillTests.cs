@@ -14,7 +14,10 @@ public class AutoplayKillTests
         foreach (int level in new[] { 6, 15, 30, 60 })
         {
             using var s = new GameScenario(autoplay: true, seed: 3, level: level);
-            s.Host.Run(12_000);
+            // Above level 10 the kinds of a level are a random slice of the collection, and the shifter,
+            // last in it, is in about one slice in six: the sessions play long enough (about seven
+            // minutes each) for several runs and draws, not just the first one or two.
+            s.Host.Run(24_000);
             // The record takes one off the plain count for every kill of another kind, so the plain
             // kills are what is left once those are given back.
             var records = DataManager.Instance.killRecords;

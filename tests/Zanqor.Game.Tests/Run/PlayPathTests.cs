@@ -240,17 +240,25 @@ public class RunStartCopiesTests
     [Theory]
     [InlineData(1)]
     [InlineData(100)]
-    public void The_scene_load_builds_every_monster_copy_the_run_will_need(int level)
+    public void The_home_screen_builds_every_monster_copy_the_run_will_need_before_it_starts(int level)
     {
         using var s = new GameScenario(autoplay: true, level: level);
         var gm = s.Gm!;
-        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
         int Copies() => GameEngine.Current.Pools["Monsters"].PrefabPools.Sum(p => p.TotalCount);
-        int atLoad = Copies();
-        Assert.True(atLoad > 0);
-        Assert.True(s.Host.RunUntil(() => gm.waveManager!.IsPlaying, 900));
+        // The scene's set-up plans them and the home screen builds them a few a frame, not all at once.
+        Assert.True(s.Host.RunUntil(() => gm.waveManager!.CopiesPending, 10));
+        int first = Copies();
+        s.Host.Step();
+        Assert.InRange(Copies() - first, 1, Zanqor.Game.Waves.WaveManager.CopiesBuiltPerFrame);
+        Assert.True(s.Host.RunUntil(() => gm.zoomInFinished, 300));
+        // Whatever the home screen has not built yet is built by the touch that starts the run.
+        Assert.True(s.Host.RunUntil(() => gm.currentState == GamePlayManager.State.play, 900));
+        Assert.False(gm.waveManager!.CopiesPending);
+        int atStart = Copies();
+        Assert.True(atStart > 0);
+        Assert.True(s.Host.RunUntil(() => gm.waveManager.IsPlaying, 900));
         s.Host.RunSeconds(8f);
-        Assert.Equal(atLoad, Copies());
+        Assert.Equal(atStart, Copies());
     }
 }
 
