@@ -25,8 +25,9 @@ public sealed class PowerUpWindowTests : IDisposable
     }
 
     /// <summary>
-    /// Plays the same autoplayed level-1 run headless (same seed, same screen) and returns a frame a
-    /// second into the life of a power-up dropped in the first wave, with where the item and the camera are then.
+    /// Plays the same autoplayed level-1 run headless (same seed, same screen) and returns a frame in
+    /// the life of a power-up dropped in the first wave, with its icon steady and clear of the bars, and
+    /// where the item and the camera are then.
     /// </summary>
     private (int frame, Vector2 item, Vector2 camera, float cameraSize) FindScriptedDrop(string data)
     {
@@ -34,31 +35,34 @@ public sealed class PowerUpWindowTests : IDisposable
         GameBootstrap.Install(host.Engine, new GameOptions { DataDirectory = data, Seed = Seed, Autoplay = true, Headless = true, Mute = true, Level = 1 });
         host.Engine.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
         ItemController? item = null;
-        int droppedAt = -1;
+        int droppedAt = -1, seen = 0;
         for (int f = 1; f <= 60 * 90; f++)
         {
             host.Step();
             var gm = GamePlayManager.instance!;
-            if (item == null && gm.itemManager != null && gm.itemManager.itemsDropped > 0)
+            if (gm.waveManager!.waveIndex > 0) break;
+            // Each item dropped in the first wave in turn: a frame half a second or more into its life,
+            // before it starts to blink, with the icon clear of the bars at the top and bottom of the
+            // picture (the icon drifts and bounces, so the frame is picked where it is).
+            if (gm.itemManager != null && gm.itemManager.itemsDropped > seen)
             {
-                item = GameObject.FindObjectsOfType<ItemController>().FirstOrDefault(i => i.isInstalled);
-                Assert.NotNull(item);
-                Assert.Equal(0, gm.waveManager!.waveIndex);
+                seen = gm.itemManager.itemsDropped;
+                item = GameObject.FindObjectsOfType<ItemController>().LastOrDefault(i => i.isInstalled && !i.IsBlinking);
                 droppedAt = f;
             }
-            if (item != null && f == droppedAt + 60)
-            {
-                Assert.True(item.isInstalled && item.state == ItemController.State.none, "the first item was taken or gone within a second");
-                var cam = Camera.Main!;
-                var pos = new Vector2(item.Transform.Position.X, item.Transform.Position.Y);
-                var camera = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
-                float size = cam.OrthographicSize;
-                host.Quit();
-                return (f, pos, camera, size);
-            }
+            if (item == null || f < droppedAt + 30) continue;
+            if (!item.isInstalled || item.IsBlinking || item.state != ItemController.State.none) { item = null; continue; }
+            var cam = Camera.Main!;
+            var pos = new Vector2(item.Transform.Position.X, item.Transform.Position.Y);
+            var camera = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y);
+            float size = cam.OrthographicSize;
+            float fromTop = (camera.Y + size - pos.Y) / (2f * size);
+            if (fromTop < 0.2f || fromTop > 0.8f) continue;
+            host.Quit();
+            return (f, pos, camera, size);
         }
         host.Quit();
-        throw new Xunit.Sdk.XunitException("no power-up was dropped in 90 seconds of the level-1 run");
+        throw new Xunit.Sdk.XunitException("no power-up of the first wave of the level-1 run showed clear of the bars");
     }
 
     [NeedsVirtualScreenFact]

@@ -27,12 +27,15 @@ public sealed class InterfaceRenderer
         public bool Wrap;
         public readonly List<Piece> Pieces = new();
         public readonly List<float> LineWidths = new();
+        // The pieces' characters, kept from one layout to the next: a text that changes often (a damage
+        // number, a countdown) is laid out again without making a string per word.
+        public readonly List<StringBuilder> Builders = new();
         public float LineHeight;
     }
 
     private struct Piece
     {
-        public string Text;
+        public StringBuilder Text;
         public int Run, Line;
         public float X;
     }
@@ -50,7 +53,6 @@ public sealed class InterfaceRenderer
     private readonly Dictionary<Graphic, CharLine> charLines = new();
     private readonly List<Graphic> stale = new();
     private readonly HashSet<Graphic> used = new();
-    private readonly StringBuilder word = new();
     private VertexPositionColorTexture[] pie = new VertexPositionColorTexture[160];
     private BasicEffect? pieEffect;
     private SpriteBatch batch = null!;
@@ -243,6 +245,15 @@ public sealed class InterfaceRenderer
         }
     }
 
+    private void DrawBoxes(StringBuilder s, XVector2 pos, float size, XColor color, SpriteAtlas atlas)
+    {
+        foreach (var chunk in s.GetChunks())
+        {
+            DrawBoxes(chunk.Span, pos, size, color, atlas);
+            pos.X += chunk.Length * GameFont.BoxWidth(size);
+        }
+    }
+
     /// <summary>A buffer text: one line in the text's colour, drawn from its characters (no string is made).</summary>
     private void DrawChars(in UIDrawItem item, GameFont font, SpriteAtlas atlas)
     {
@@ -321,7 +332,7 @@ public sealed class InterfaceRenderer
         l.LineWidths.Clear();
         l.LineHeight = font.LineHeight(size);
 
-        int line = 0;
+        int line = 0, builders = 0;
         float x = 0;
         l.LineWidths.Add(0);
         for (int r = 0; r < runs.Count; r++)
@@ -340,22 +351,25 @@ public sealed class InterfaceRenderer
                     continue;
                 }
                 // One word with the spaces before it.
-                word.Clear();
-                while (i < s.Length && s[i] == ' ') word.Append(s[i++]);
-                while (i < s.Length && s[i] != ' ' && s[i] != '\n') word.Append(s[i++]);
-                var piece = word.ToString();
+                if (builders == l.Builders.Count) l.Builders.Add(new StringBuilder(16));
+                var piece = l.Builders[builders].Clear();
+                int start = i;
+                while (i < s.Length && s[i] == ' ') i++;
+                int spaces = i - start;
+                while (i < s.Length && s[i] != ' ' && s[i] != '\n') i++;
+                piece.Append(s, start, i - start);
                 float pw = font.Measure(piece, size);
                 if (wrap && x > 0 && x + pw > width + 0.5f)
                 {
-                    var trimmed = piece.TrimStart(' ');
+                    piece.Remove(0, spaces);
                     l.LineWidths[line] = x;
                     line++;
                     x = 0;
                     l.LineWidths.Add(0);
-                    piece = trimmed;
                     pw = font.Measure(piece, size);
                 }
                 if (piece.Length == 0) continue;
+                builders++;
                 l.Pieces.Add(new Piece { Text = piece, Run = r, Line = line, X = x });
                 x += pw;
             }
