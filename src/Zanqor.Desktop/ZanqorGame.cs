@@ -92,7 +92,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         // Mouse and key events are collected as they arrive, so nothing shorter than a frame is lost.
         HostEvents.Start();
         input.UsesEventQueue = HostEvents.Available;
-        SetWindowIcon();
+        StartWindowIcon();
         if (saved != null && !sizeAsked && !fullscreen)
         {
             var (x, y) = WindowSettings.PlaceOn(HostEvents.Monitors(), saved.X, saved.Y, w, h);
@@ -176,6 +176,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     {
         if (engine == null || finishing) return;
         work.Restart();
+        SetWindowIconWhenReady();
         UpdateView();
         // A replay plays the recorded input instead of the live one.
         if (session?.Player != null) session.Player.BeforeFrame(engine);
@@ -332,20 +333,31 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         Replay.HostInput.ApplicationPause(engine, false);
     }
 
-    /// <summary>The window's icon: the game's own, drawn from assets/icon.svg with the sprites' safe rasteriser.</summary>
-    private void SetWindowIcon()
+    private Task<byte[]?>? iconDrawing;
+    private const int IconSize = 128;
+
+    /// <summary>
+    /// The window's icon: the game's own, drawn from assets/icon.svg with the sprites' safe rasteriser,
+    /// on a worker while the game starts (the vector renderer's first use costs a quarter of a second),
+    /// and handed to the window by the first frame that finds it ready.
+    /// </summary>
+    private void StartWindowIcon()
     {
         var assets = options.Game.AssetsDirectory ?? ResourceRegistry.FindAssetsFolder();
         if (assets == null) return;
+        iconDrawing = Task.Run(() => DrawIcon(assets));
+    }
+
+    private static byte[]? DrawIcon(string assets)
+    {
         try
         {
             var file = new FileInfo(Path.Combine(assets, "icon.svg"));
-            if (!file.Exists || file.Length <= 0 || file.Length > 1 << 20) return;
-            const int Size = 128;
-            if (!SvgRasteriser.TryRasterise(File.ReadAllBytes(file.FullName), Size, Size, out var pixels, out var problem))
+            if (!file.Exists || file.Length <= 0 || file.Length > 1 << 20) return null;
+            if (!SvgRasteriser.TryRasterise(File.ReadAllBytes(file.FullName), IconSize, IconSize, out var pixels, out var problem))
             {
                 Log.Warning($"The window's icon cannot be drawn: {problem}");
-                return;
+                return null;
             }
             // The rasteriser gives premultiplied colour; the window library wants it straight.
             for (int i = 0; i < pixels.Length; i += 4)
@@ -356,12 +368,23 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
                 pixels[i + 1] = (byte)Math.Min(255, pixels[i + 1] * 255 / a);
                 pixels[i + 2] = (byte)Math.Min(255, pixels[i + 2] * 255 / a);
             }
-            HostEvents.SetWindowIcon(Window.Handle, pixels, Size, Size);
+            return pixels;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The window's icon cannot be read: {e.Message}");
+            return null;
         }
+    }
+
+    // On the window's thread, once the worker is done.
+    private void SetWindowIconWhenReady()
+    {
+        var drawing = iconDrawing;
+        if (drawing == null || !drawing.IsCompleted) return;
+        iconDrawing = null;
+        if (drawing.IsCompletedSuccessfully && drawing.Result is { } pixels)
+            HostEvents.SetWindowIcon(Window.Handle, pixels, IconSize, IconSize);
     }
 
     // Writes how the window is now, for the next start (windowed size even while full screen).

@@ -23,6 +23,10 @@ public static class GameTables
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         MaxDepth = 16,
+        // The table rows' readers are generated at build time (reading them by reflection cost a tenth
+        // of a second at every start); any other type still reads by reflection.
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            GameTablesJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     private static readonly JsonDocumentOptions documentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 };
@@ -296,4 +300,22 @@ public static class GameTables
         }
         return info;
     }
+}
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(VireriduroInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(MonsterInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(RewardPrizeInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(ShopIAPData))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(DiamondPack))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(MainMountUpgradeInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(UpgradeLevelInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(SecondaryWeaponFirePowerUpgradeInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(SecondaryWeaponFirePowerUpgradeLevelInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Mount01StrengthUpgradeInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Mount01StrengthUpgradeLevelInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Mount02StrengthUpgradeInfo))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Mount02StrengthUpgradeLevelInfo))]
+internal sealed partial class GameTablesJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }
