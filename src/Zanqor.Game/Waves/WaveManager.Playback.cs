@@ -111,6 +111,7 @@ public sealed partial class WaveManager
     public void PrepareCopiesForLevel()
     {
         Install();
+        ReserveRecords();
         // Another generation of the same level draws other kinds and sizes: every kind of the level's
         // collection gets as many copies as the whole level could need of one kind, with a margin.
         PlanMonsterCopies(LoadTimeMargin, anyKind: true);

@@ -171,7 +171,10 @@ public sealed partial class WaveManager : Behaviour
         this.input.mapLevel = level;
         intensityLevel = GetLevelIntensity(level);
         maxMonsterHp = 0;
-        waveInfos = GenerateWaveInfos(level);
+        // Into the manager's own records, reused from one generation to the next: a run's start
+        // generates its level in a frame of play.
+        GenerateInto(reusedWaves, level, reuse: true);
+        waveInfos = reusedWaves;
         for (int i = 0; i < monsterColorSettings.Count; i++)
             monsterColorSettings[i].minHp = monsterColorSettings[i].minRatioOfLevelMaxHp * maxMonsterHp;
     }
@@ -214,9 +217,16 @@ public sealed partial class WaveManager : Behaviour
 
     public List<MonsterTemplate> GetAvailableMonsters(int level)
     {
-        int n = monsterCollections.Count;
         var result = new List<MonsterTemplate>();
-        if (n == 0) return result;
+        FillAvailableMonsters(level, result);
+        return result;
+    }
+
+    private void FillAvailableMonsters(int level, List<MonsterTemplate> result)
+    {
+        result.Clear();
+        int n = monsterCollections.Count;
+        if (n == 0) return;
         int count;
         int start = 0;
         if (level <= 2) count = 1;
@@ -232,21 +242,26 @@ public sealed partial class WaveManager : Behaviour
         }
         count = Math.Max(1, Math.Min(count, n - start));
         for (int i = 0; i < count; i++) result.Add(monsterCollections[start + i]);
-        return result;
     }
 
     public List<MonsterTemplate> GetAvailableBosses(int level)
     {
-        int n = monsterCollections.Count;
         var result = new List<MonsterTemplate>();
-        if (n == 0) return result;
+        FillAvailableBosses(level, result);
+        return result;
+    }
+
+    private void FillAvailableBosses(int level, List<MonsterTemplate> result)
+    {
+        result.Clear();
+        int n = monsterCollections.Count;
+        if (n == 0) return;
         int q = level / 5;
         if (level <= 1) AddIndexOrAll(result, 0);
         else if (level == 2) AddIndexOrAll(result, 1);
         else if (level <= 4) AddFirst(result, 2);
         else if (level % 5 == 0) AddIndexOrAll(result, q + 1);
         else AddFirst(result, q + 2);
-        return result;
     }
 
     private void AddIndexOrAll(List<MonsterTemplate> into, int index)
@@ -264,6 +279,13 @@ public sealed partial class WaveManager : Behaviour
     public bool[] GetTankerBonusChance()
     {
         var flags = new bool[3];
+        FillTankerBonusChance(flags);
+        return flags;
+    }
+
+    private void FillTankerBonusChance(bool[] flags)
+    {
+        Array.Clear(flags);
         for (int intensity = 1; intensity <= 10; intensity++)
         {
             for (int w = 0; w < 3; w++)
@@ -273,7 +295,6 @@ public sealed partial class WaveManager : Behaviour
                 if (intensity == intensityLevel) flags[w] = flag;
             }
         }
-        return flags;
     }
 
     public void GetMonsterDistribution(int level)
@@ -375,22 +396,49 @@ public sealed partial class WaveManager : Behaviour
     public int GetStrongPopcornChance() =>
         intensityLevel >= 1 && intensityLevel <= 10 ? StrongPopcornChance[intensityLevel - 1] : 80;
 
+    /// <summary>Generates the level's waves as new records (the manager's own are left alone).</summary>
     public List<SpawnedWaveInfo> GenerateWaveInfos(int level)
     {
-        float mult = CalculateHpMultiplier();
         var waves = new List<SpawnedWaveInfo>();
-        available = GetAvailableMonsters(level);
-        var bosses = GetAvailableBosses(level);
+        GenerateInto(waves, level, reuse: false);
+        return waves;
+    }
+
+    // The records Install generates into, kept from one generation to the next.
+    private readonly List<SpawnedWaveInfo> reusedWaves = new();
+    private readonly List<SpawnedMonsterInfo> reusedMonsters = new();
+    private int reusedMonstersTaken;
+    private readonly List<MonsterTemplate> bossesBuffer = new();
+    private readonly bool[] bonusBuffer = new bool[3];
+    private bool reusing;
+
+    private void GenerateInto(List<SpawnedWaveInfo> waves, int level, bool reuse)
+    {
+        float mult = CalculateHpMultiplier();
+        reusing = reuse;
+        reusedMonstersTaken = 0;
+        int wavesBefore = waves.Count;
+        if (reuse) for (int i = 0; i < waves.Count; i++) waves[i].monsterInfos.Clear();
+        else waves.Clear();
+        int made = 0;
+        FillAvailableMonsters(level, available);
+        var bosses = bossesBuffer;
+        FillAvailableBosses(level, bosses);
         if (available.Count == 0)
         {
             Log.Error("WaveManager: no monster templates to build a level from.");
-            return waves;
+            if (reuse) waves.Clear();
+            return;
         }
-        var bonus = GetTankerBonusChance();
+        var bonus = bonusBuffer;
+        FillTankerBonusChance(bonus);
 
         for (int w = 0; w < numberOfWaves; w++)
         {
-            var wave = new SpawnedWaveInfo();
+            SpawnedWaveInfo wave;
+            if (reuse && made < wavesBefore) wave = waves[made];
+            else { wave = new SpawnedWaveInfo(); waves.Add(wave); }
+            made++;
             generating = wave;
             GetMonsterDistribution(level);
             var (x, y) = w == 0 ? monsterDistributionWave1 : w == 1 ? monsterDistributionWave2 : monsterDistributionWave3;
@@ -434,13 +482,48 @@ public sealed partial class WaveManager : Behaviour
             {
                 int hp = Nearest(mult * Nearest(0.5f * GetHPRange(level).y));
                 var boss = bosses[Rng.Range(0, bosses.Count)];
-                wave.monsterInfos.Add(new SpawnedMonsterInfo(0, boss.type, hp, boss, true));
+                wave.monsterInfos.Add(Record(0, boss.type, hp, boss, true));
                 if (hp > maxMonsterHp) maxMonsterHp = hp;
             }
-            waves.Add(wave);
         }
+        if (waves.Count > made) waves.RemoveRange(made, waves.Count - made);
         generating = null;
-        return waves;
+        reusing = false;
+    }
+
+    /// <summary>
+    /// Makes room, in the manager's own records, for the most a generation of the current level can
+    /// hold (every wave at the top of its range, every tanker and bonus tanker, the boss), so that
+    /// generating the level again at the run's start makes nothing new.
+    /// </summary>
+    public void ReserveRecords()
+    {
+        GetMonsterDistribution(level);
+        int tankers = haveTanker ? GetNumberOfTankers(level) + 1 : 0;
+        int most = 0;
+        for (int w = 0; w < numberOfWaves; w++)
+        {
+            var (_, y) = w == 0 ? monsterDistributionWave1 : w == 1 ? monsterDistributionWave2 : monsterDistributionWave3;
+            int wave = Math.Max(0, y) + tankers + 1;
+            most += wave;
+            if (w >= reusedWaves.Count) reusedWaves.Add(new SpawnedWaveInfo());
+            if (reusedWaves[w].monsterInfos.Capacity < wave) reusedWaves[w].monsterInfos.Capacity = wave;
+        }
+        while (reusedMonsters.Count < most) reusedMonsters.Add(new SpawnedMonsterInfo(0, default, 0, null!, false));
+    }
+
+    // A spawn record: one of the manager's own when generating into them, else a new one.
+    private SpawnedMonsterInfo Record(int size, EnemyController.TypeEnemy type, int hp, MonsterTemplate prefab, bool isBoss)
+    {
+        if (!reusing) return new SpawnedMonsterInfo(size, type, hp, prefab, isBoss);
+        if (reusedMonstersTaken == reusedMonsters.Count) reusedMonsters.Add(new SpawnedMonsterInfo(size, type, hp, prefab, isBoss));
+        var r = reusedMonsters[reusedMonstersTaken++];
+        r.size = size;
+        r.typeEnemy = type;
+        r.hp = hp;
+        r.prefab = prefab;
+        r.isBoss = isBoss;
+        return r;
     }
 
     private void AddTanker(int level, int index, float mult)
@@ -448,14 +531,14 @@ public sealed partial class WaveManager : Behaviour
         var t = available[Rng.Range(0, available.Count)];
         int size = GetMonsterSizeRandom(true);
         int hp = Nearest(mult * GetTankerHPRange(level, index));
-        generating!.monsterInfos.Add(new SpawnedMonsterInfo(size, t.type, hp, t, false));
+        generating!.monsterInfos.Add(Record(size, t.type, hp, t, false));
         if (hp > maxMonsterHp) maxMonsterHp = hp;
     }
 
     private void GeneratePopcorn(int hp, int size)
     {
         var t = available[Rng.Range(0, available.Count)];
-        generating!.monsterInfos.Add(new SpawnedMonsterInfo(size, t.type, hp, t, false));
+        generating!.monsterInfos.Add(Record(size, t.type, hp, t, false));
     }
 
     /// <summary>Nearest integer, halves to the even neighbour.</summary>

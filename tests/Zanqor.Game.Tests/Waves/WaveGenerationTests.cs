@@ -21,6 +21,30 @@ public class WaveGenerationTests
     };
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(55)]
+    public void Generating_again_into_the_managers_own_records_gives_what_a_fresh_manager_gives_and_makes_nothing_new(int level)
+    {
+        string Dump(WaveManager m) => string.Join(" | ", m.waveInfos.Select(w => string.Join(",", w.monsterInfos)));
+        // A manager that generated a level before (a bigger one first, so its records hold stale values).
+        var reused = Manager();
+        Rng.Seed(5);
+        reused.Install(Fresh(level + 20));
+        reused.Install(Fresh(level));
+        reused.ReserveRecords();
+        Rng.Seed(9);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        reused.Install(Fresh(level));
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        var fresh = Manager();
+        Rng.Seed(9);
+        fresh.Install(Fresh(level));
+        Assert.Equal(Dump(fresh), Dump(reused));
+        Assert.Equal(0, made);
+    }
+
+    [Theory]
     [InlineData(1, 3, 15)]
     [InlineData(2, 18, 90)]
     [InlineData(3, 22, 108)]
