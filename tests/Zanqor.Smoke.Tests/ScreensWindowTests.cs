@@ -72,7 +72,7 @@ public sealed class ScreensWindowTests : IDisposable
     /// Plays the autoplayed session headless frame by frame until <paramref name="look"/> answers, with
     /// the clock a replay of it will have.
     /// </summary>
-    private static T Probe<T>(string data, int seed, int level, int maxFrames, Func<int, T?> look) where T : class
+    private static T Probe<T>(string data, int seed, int level, int maxFrames, Func<int, T?> look, bool autoplay = true) where T : class
     {
         // Start as a new program does: no record, services or managers left from an earlier game in this process.
         ForgetEarlierGames();
@@ -80,7 +80,7 @@ public sealed class ScreensWindowTests : IDisposable
         var host = new HeadlessHost(seed, Width, Height);
         try
         {
-            GameBootstrap.Install(host.Engine, new GameOptions { DataDirectory = data, Seed = seed, Autoplay = true, Headless = true, Mute = true, Level = level });
+            GameBootstrap.Install(host.Engine, new GameOptions { DataDirectory = data, Seed = seed, Autoplay = autoplay, Headless = true, Mute = true, Level = level });
             host.Engine.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
             for (int f = 1; f <= maxFrames; f++)
             {
@@ -159,10 +159,19 @@ public sealed class ScreensWindowTests : IDisposable
         return hit / (double)all;
     }
 
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+            if (Path.GetFileName(file) != "zanqor.lock") File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+    }
+
     private static bool Light(int r, int g, int b) => r > 200 && g > 200 && b > 200;
     private static bool Green(int r, int g, int b) => g > 110 && g > r + 30 && g > b + 30;
     // The panels' deep violet.
     private static bool Violet(int r, int g, int b) => b > 50 && b > g + 25 && r > g;
+    // The yellow colour class of the monsters' bodies.
+    private static bool Yellow(int r, int g, int b) => r > 190 && g > 140 && b < g - 40;
     // The crown's gold.
     private static bool Gold(int r, int g, int b) => r > 200 && g > 120 && b < 110;
 
@@ -256,5 +265,54 @@ public sealed class ScreensWindowTests : IDisposable
                 if (Light(first.Data[i], first.Data[i + 1], first.Data[i + 2]) != Light(second.Data[i], second.Data[i + 1], second.Data[i + 2])) differ++;
             }
         Assert.True(differ > all / 100, $"the middle orb's digit did not change ({differ} of {all} pixels)");
+    }
+
+    private sealed record BookMoment(Box[] Unlocked, Box[] Locked);
+
+    [NeedsVirtualScreenFact]
+    public void The_encyclopedia_shows_the_kinds_met_as_monsters_in_their_cells_and_locks_the_others()
+    {
+        // One lost autoplayed run at level 30 pays its kills into the record (of some kinds, not all).
+        var played = Path.Combine(folder, "book-played");
+        var run = DesktopProgram.Run(new[] { "--headless", "--autoplay", "--seed", "7", "--level", "30", "--mute", "--frames", "1500", "--data-dir", played },
+            folder, WindowTimeout);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        var probeData = Path.Combine(folder, "book-probe");
+        CopyFolder(played, probeData);
+        var moment = Probe(probeData, 7, 0, 60 * 30, f =>
+        {
+            var gm = GamePlayManager.instance;
+            var book = PanelVireriduroController.Current;
+            if (gm == null || !gm.zoomInFinished || book == null) return null;
+            if (!book.GameObject.ActiveSelf) { book.Show(); return null; }
+            if (!book.IsOpen || book.canvasGroup!.Alpha < 1f) return null;
+            var cells = book.vireriduroCellControllers;
+            Assert.All(cells.Where(c => c.isUnlocked), c => Assert.NotNull(c.model));
+            return new BookMoment(cells.Where(c => c.isUnlocked).Select(c => BoxOf(c.holder!)).ToArray(),
+                cells.Where(c => !c.isUnlocked).Select(c => BoxOf(c)).ToArray());
+        }, autoplay: false);
+        Assert.NotEmpty(moment.Unlocked);
+        Assert.NotEmpty(moment.Locked);
+
+        var windowData = Path.Combine(folder, "book-window");
+        CopyFolder(played, windowData);
+        var png = Path.Combine(folder, "encyclopedia.png");
+        var env = new Dictionary<string, string> { ["ZANQOR_HOME_PANEL"] = "vireriduro" };
+        var r = DesktopProgram.Run(new[] { "--data-dir", windowData, "--mute", "--frames", "240", "--screenshot", png }, folder, WindowTimeout,
+            underXvfb: true, environment: env);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        var kept = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(kept);
+        File.Copy(png, Path.Combine(kept, "encyclopedia.png"), overwrite: true);
+        ImageResult image;
+        using (var stream = File.OpenRead(png))
+            image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        // A kind met: its monster's yellow body and glow stand in the cell's holder.
+        foreach (var box in moment.Unlocked)
+            Assert.True(Share(image, box, Yellow) > 0.05, $"no monster in the cell at {box}: {Share(image, box, Yellow):0.00} yellow");
+        // A kind not met, or still to come: the lock only, nothing of a monster anywhere in the cell.
+        foreach (var box in moment.Locked)
+            Assert.True(Share(image, box, Yellow) < 0.01, $"a monster shows in the locked cell at {box}");
     }
 }
