@@ -37,7 +37,7 @@ public static class GamePlayScene
         ReviveOfferPanelBuilder.Build(canvas);
         HomeEnergyPanelsBuilder.Build(gm, home, canvas);
         ShopPanelsBuilder.Build(home, canvas);
-        VireriduroPanelBuilder.Build(canvas);
+        VireriduroPanelBuilder.Build(canvas, gm.waveManager!.monsterCollections);
         HomeTutorialBuilder.Build(home, canvas);
         PopupBuilder.Build(canvas);
         SaveProblemPanelBuilder.Build(canvas);

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zanqor.Engine;
+using Zanqor.Game.Enemies;
 using Zanqor.Game.UI.Frontend;
+using Zanqor.Game.Waves;
 using static Zanqor.Game.Content.UiFactory;
 
 namespace Zanqor.Game.Content;
@@ -10,10 +12,23 @@ public static class VireriduroPanelBuilder
 {
     public const int Columns = 3;
 
-    public static PanelVireriduroController Build(Transform root)
+    /// <summary>
+    /// The kinds in the order the level's collection introduces them, each shown by the first template
+    /// of its kind in the collection (the templates the waves spawn).
+    /// </summary>
+    public static List<MonsterTemplate> KindsInOrder(IEnumerable<MonsterTemplate> collection)
     {
-        var kinds = MonsterBuilder.MonsterKinds;
-        int cells = (kinds.Length + Columns) / Columns * Columns; // at least one locked cell for what is still to come
+        var seen = new HashSet<EnemyController.TypeEnemy>();
+        var list = new List<MonsterTemplate>();
+        foreach (var t in collection)
+            if (t?.prefab != null && seen.Add(t.type)) list.Add(t);
+        return list;
+    }
+
+    public static PanelVireriduroController Build(Transform root, IEnumerable<MonsterTemplate> collection)
+    {
+        var kinds = KindsInOrder(collection);
+        int cells = (kinds.Count + Columns) / Columns * Columns; // at least one locked cell for what is still to come
         int rows = cells / Columns;
         var panelRt = FullScreen("PanelVireriduro", root, new Color(0, 0, 0, 0.6f));
         var group = panelRt.GameObject.AddComponent<CanvasGroup>();
@@ -35,8 +50,9 @@ public static class VireriduroPanelBuilder
             button.TargetGraphic = bg;
             button.OnClick.AddListener(cell.OnClicked);
             var unlocked = Element("Unlocked", cellRt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 300), new Vector2(0.5f, 0.5f));
-            cell.holder = Img(Element("Picture", unlocked.Transform, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(150, 150), new Vector2(0.5f, 1)), "ui_round");
-            cell.holder.RaycastTarget = false;
+            var picture = Element("Picture", unlocked.Transform, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(150, 150), new Vector2(0.5f, 1));
+            Img(picture, "ui_round").RaycastTarget = false;
+            cell.holder = Holder(picture.Transform, 150);
             cell.textName = Txt(Element("Name", unlocked.Transform, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(270, 60), new Vector2(0.5f, 0)), "", 40, TextAnchor.MiddleCenter);
             cell.textName.RaycastTarget = false;
             var barBg = Img(Element("Bar", unlocked.Transform, new Vector2(0.5f, 0), new Vector2(0, 25), new Vector2(240, 30), new Vector2(0.5f, 0)), "hud_bar_bg");
@@ -75,8 +91,9 @@ public static class VireriduroPanelBuilder
         info.content = box.Transform;
         Close(box.Transform, info.Hide);
         info.txtName = Txt(Element("Name", box.Transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(700, 110), new Vector2(0.5f, 1)), "", 72, TextAnchor.MiddleCenter);
-        info.holder = Img(Element("Picture", box.Transform, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(260, 260), new Vector2(0.5f, 1)), "ui_round");
-        info.holder.RaycastTarget = false;
+        var picture = Element("Picture", box.Transform, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(260, 260), new Vector2(0.5f, 1));
+        Img(picture, "ui_round").RaycastTarget = false;
+        info.holder = Holder(picture.Transform, 260);
         info.textInfo = Txt(Element("Info", box.Transform, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(800, 200), new Vector2(0.5f, 1)), "", 44, TextAnchor.MiddleCenter);
         info.textInfo.WordWrap = true;
         info.textInfo.RaycastTarget = false;
@@ -100,6 +117,10 @@ public static class VireriduroPanelBuilder
         rt.GameObject.SetActive(false);
         return info;
     }
+
+    /// <summary>The square where a monster copy stands, centred on its round backdrop.</summary>
+    private static RectTransform Holder(Transform picture, float size) =>
+        Element("Holder", picture, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), new Vector2(0.5f, 0.5f));
 
     private static void Close(Transform box, Action onClick)
     {

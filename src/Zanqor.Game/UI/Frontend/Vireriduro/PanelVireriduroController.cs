@@ -1,6 +1,7 @@
 using Zanqor.Engine;
 using Zanqor.Game.Data;
 using Zanqor.Game.Enemies;
+using Zanqor.Game.Waves;
 
 namespace Zanqor.Game.UI.Frontend;
 
@@ -11,8 +12,8 @@ public sealed class PanelVireriduroController : PopupPanelBaseController
 
     public PanelVireriduroInfoController? panelVireriduroInfoController;
     public readonly List<PanelVireriduroCellController> vireriduroCellControllers = new();
-    /// <summary>The kinds in display order with their pictures.</summary>
-    public readonly List<(EnemyController.TypeEnemy type, string sprite)> monsters = new();
+    /// <summary>The monster templates in display order (the ones the waves spawn), one per kind.</summary>
+    public readonly List<MonsterTemplate> monsters = new();
     public bool initialized;
     private Action? hide, update;
 
@@ -37,12 +38,12 @@ public sealed class PanelVireriduroController : PopupPanelBaseController
         for (int i = 0; i < vireriduroCellControllers.Count; i++)
         {
             var cell = vireriduroCellControllers[i];
-            if (i >= monsters.Count) { cell.SetData(false, null, EnemyController.TypeEnemy.Unknown, ""); continue; }
-            var (type, sprite) = monsters[i];
-            var record = RecordOf(type);
+            if (i >= monsters.Count) { cell.SetData(false, null, null); continue; }
+            var template = monsters[i];
+            var record = RecordOf(template.type);
             bool unlocked = record.kills > 0 || record.level >= 2;
             if (unlocked) cell.onClicked = OnCellClicked;
-            cell.SetData(unlocked, record, type, sprite);
+            cell.SetData(unlocked, record, template);
         }
         initialized = true;
     }
@@ -72,9 +73,9 @@ public sealed class PanelVireriduroController : PopupPanelBaseController
     public void OnCellClicked(PanelVireriduroCellController cell)
     {
         var info = InfoOf(cell.type);
-        if (info == null || cell.killRecord == null || panelVireriduroInfoController == null) return;
+        if (info == null || cell.killRecord == null || cell.monsterPrefab == null || panelVireriduroInfoController == null) return;
         update ??= UpdatePanelUI;
-        panelVireriduroInfoController.Show(cell.monsterSprite, info, cell.killRecord);
+        panelVireriduroInfoController.Show(cell.monsterPrefab, info, cell.killRecord);
         panelVireriduroInfoController.onCollected = update;
     }
 }

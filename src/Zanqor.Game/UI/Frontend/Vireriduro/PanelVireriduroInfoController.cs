@@ -4,18 +4,22 @@ using Zanqor.Engine;
 using Zanqor.Game.Data;
 using Zanqor.Game.Enemies;
 using Zanqor.Game.Services;
+using Zanqor.Game.Waves;
 
 namespace Zanqor.Game.UI.Frontend;
 
 /// <summary>
-/// One kind's page: its picture, texts and kills toward the diamond reward of its level. Collections
+/// One kind's page: a copy of the monster, its texts and kills toward the diamond reward of its level. Collections
 /// alternate between free and after a rewarded video, starting free. A kind past the last reward row
 /// shows as complete and cannot be collected.
 /// </summary>
 public sealed class PanelVireriduroInfoController : PopupPanelBaseController
 {
     public Action? onCollected;
-    public Image? holder;
+    /// <summary>Where the monster is shown.</summary>
+    public RectTransform? holder;
+    /// <summary>The copy of the kind's template shown while the page is open (destroyed when it has closed).</summary>
+    public MonsterModelView? model;
     public Button? buttonCollect;
     public Text? textCollect, textProgress, txtName, textInfo, textDiamond;
     public Image? progressBar;
@@ -32,11 +36,11 @@ public sealed class PanelVireriduroInfoController : PopupPanelBaseController
     private static bool NeedsVideo => DataManager.IsLoaded && DataManager.Instance.shouldShowAdsOnDiamondReward;
     private static bool VideoReady() => ROVaruveVazEziduvu.Registered is { } ads && ads.IsRewardedVideoReady();
 
-    public void Show(string monsterSprite, MonsterInfo info, MonsterKillRecord record)
+    public void Show(MonsterTemplate monsterPrefab, MonsterInfo info, MonsterKillRecord record)
     {
         if (cellOccupied) return;
-        holder?.SetSprite(monsterSprite);
-        holder?.GameObject.SetActive(true);
+        RemoveModel();
+        if (holder != null) model = MonsterModelView.Place(monsterPrefab, holder);
         if (txtName != null) txtName.Value = info.name;
         if (textInfo != null) textInfo.Value = info.description;
         type = info.type;
@@ -50,9 +54,15 @@ public sealed class PanelVireriduroInfoController : PopupPanelBaseController
     {
         Hide(() =>
         {
-            holder?.GameObject.SetActive(false);
+            RemoveModel();
             cellOccupied = false;
         });
+    }
+
+    private void RemoveModel()
+    {
+        if (model != null && model.IsAlive) GameObject.Destroy(model.GameObject);
+        model = null;
     }
 
     /// <summary>The row of the record's level, or none once the kind is past the last row.</summary>
