@@ -81,14 +81,31 @@ public sealed class AutoplayAds : Behaviour
             }
             return;
         }
-        if (boughtThisSession || gm.currentState != Core.GamePlayManager.State.none || !gm.zoomInFinished) return;
-        if (UI.Frontend.StepByStepTutorialController.isPlaying || !Core.RunData.BackKeyEnabled) return;
-        if (GetComponent<AutoplayPilot>() is { DoneShopping: false }) return;
-        if (Data.DataManager.IsLoaded && Data.DataManager.Instance.numberOfGamePlayed < 1) return;
-        var iap = IAPManager.Registered;
-        if (iap == null || !iap.IsInitialized() || shop.items.Count == 0) return;
+        if (!ShopVisitDue) return;
+        // Not once the pilot's finger is down: that touch starts the run.
+        if (GetComponent<AutoplayPilot>() is { FingerDown: true }) return;
         shopTime = 0f;
         UI.Frontend.FrontendServices.OpenShop();
+    }
+
+    /// <summary>
+    /// True on the home screen while the session's shop visit is still to come and can be made now
+    /// (the pilot holds its finger up meanwhile, so the visit and the run's start never meet).
+    /// </summary>
+    public bool ShopVisitDue
+    {
+        get
+        {
+            var gm = Core.GamePlayManager.instance;
+            var shop = UI.Frontend.PanelShopController.Current;
+            if (gm == null || shop == null || GameServices.Store is not LocalStore) return false;
+            if (boughtThisSession || gm.currentState != Core.GamePlayManager.State.none || !gm.zoomInFinished) return false;
+            if (UI.Frontend.StepByStepTutorialController.isPlaying || !Core.RunData.BackKeyEnabled) return false;
+            if (GetComponent<AutoplayPilot>() is { DoneShopping: false }) return false;
+            if (Data.DataManager.IsLoaded && Data.DataManager.Instance.numberOfGamePlayed < 1) return false;
+            var iap = IAPManager.Registered;
+            return iap != null && iap.IsInitialized() && shop.items.Count > 0;
+        }
     }
 
     /// <summary>Once a session, after the purchase: opens the encyclopedia on a kind whose reward is due and collects it.</summary>

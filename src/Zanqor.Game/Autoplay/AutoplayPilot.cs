@@ -40,6 +40,9 @@ public sealed class AutoplayPilot : Behaviour
     /// <summary>True once the pilot has finished spending gold on the home screen of this scene.</summary>
     public bool DoneShopping => !shopping;
 
+    /// <summary>True while the pilot's finger is on the screen (a run may be starting under it).</summary>
+    public bool FingerDown => finger.IsDown;
+
     /// <summary>End screens the pilot had to collect without a working button (should stay 0).</summary>
     public static int directCollects;
 
@@ -128,6 +131,10 @@ public sealed class AutoplayPilot : Behaviour
 
         if (!finger.IsDown)
         {
+            // Not while the shop is open over the home screen or about to open: the touch would land
+            // on the shop, or start the run under it.
+            if (UI.Frontend.PanelShopController.Current is { IsOpen: true }) return;
+            if (GetComponent<AutoplayAds>() is { ShopVisitDue: true }) return;
             finger.PressAtRest();
             return;
         }

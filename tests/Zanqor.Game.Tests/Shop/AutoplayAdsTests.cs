@@ -56,4 +56,23 @@ public class AutoplayAdsTests
         Assert.True(impression > purchase);
         Assert.True(lines.Count(l => l.Contains("\"ad_impression\"")) >= 2);
     }
+
+    [Fact]
+    public void The_pilot_never_flies_a_run_with_the_shop_open_over_it()
+    {
+        // The session that once opened the shop on the frame its finger went down to start the run.
+        using var s = new GameScenario(autoplay: true, seed: 7, level: 30);
+        Net.Settings.fillRate = 1;
+        Net.Settings.loadDelaySeconds = 0.5;
+        int bought0 = AutoplayAds.packsBought, playFrames = 0;
+        for (int f = 0; f < 60 * 240 && (AutoplayAds.packsBought == bought0 || playFrames < 600); f++)
+        {
+            s.Host.Step();
+            if (s.Gm?.currentState != GamePlayManager.State.play) continue;
+            playFrames++;
+            Assert.False(UI.Frontend.PanelShopController.Current is { IsOpen: true }, $"the shop is open over the run (frame {f})");
+        }
+        Assert.True(AutoplayAds.packsBought > bought0, "the pilot never bought its pack");
+        Assert.True(playFrames >= 600);
+    }
 }
