@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Zanqor.Engine;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Zanqor.Bench.Scenarios;
+
+/// <summary>
+/// The engine's trigger detection against a general 2D physics library's sensors on one workload:
+/// 250, 1,000 and 4,000 bullets flying up and wrapping round the field through 300 drifting monsters.
+/// Both worlds get the same positions every step (worked out once, outside either), no gravity and
+/// sensors only; the library counts its world's begin-contact callbacks, the engine its bullets'
+/// trigger enters, and the two counts must agree. Each side is timed from setting the positions to
+/// the end of its step, and its managed bytes are counted over the same steps.
+/// </summary>
+/// <remarks>
+/// The monsters are circles here: the library gives every polygon a thin skin (a hundredth of a unit)
+/// that the engine's boxes do not have, so boxes would touch a step earlier there and the enter counts
+/// would differ by design, not by fault.
+/// </remarks>
+public sealed class SensorComparisonScenario : BenchScenario
+{
+    public override string Name => "sensors";
+    public override string Description => "trigger detection against a physics library's sensors: 250/1,000/4,000 bullets x 300 monsters";
+    public override int Order => 11;
+
+    private const int Monsters = 300;
+    private const float HalfWidth = 2.88f, HalfHeight = 5.12f, Step = Time.PhysicsStep, BulletRadius = 0.06f;
+    private static readonly int[] BulletCounts = { 250, 1000, 4000 };
+
+    public override IReadOnlyList<BenchRow> Run(BenchSettings settings)
+    {
+        RunCase(BulletCounts[0], settings, out _); // compile both sides before anything is timed
+        var rows = new List<BenchRow>();
+        foreach (int n in BulletCounts)
+        {
+            rows.AddRange(RunCase(n, settings, out _));
+        }
+        return rows;
+    }
+
+    /// <summary>The field both worlds are given: positions moved on one step at a time.</summary>
+    private sealed class Field
+    {
+        public readonly float[] Bx, By, Bs, Mx, My, Mvx, Mvy, Mr;
+
+        public Field(int bullets, int seed)
+        {
+            var rng = new Random(seed);
+            Bx = new float[bullets]; By = new float[bullets]; Bs = new float[bullets];
+            for (int i = 0; i < bullets; i++)
+            {
+                Bx[i] = Range(rng, -HalfWidth, HalfWidth);
+                By[i] = Range(rng, -HalfHeight, HalfHeight);
+                Bs[i] = Range(rng, 8f, 14f);
+            }
+            Mx = new float[Monsters]; My = new float[Monsters]; Mvx = new float[Monsters]; Mvy = new float[Monsters]; Mr = new float[Monsters];
+            for (int i = 0; i < Monsters; i++)
+            {
+                Mx[i] = Range(rng, -HalfWidth, HalfWidth);
+                My[i] = Range(rng, -HalfHeight, HalfHeight);
+                Mvx[i] = Range(rng, -0.6f, 0.6f);
+                Mvy[i] = Range(rng, -0.4f, 0.1f);
+                Mr[i] = Range(rng, 0.15f, 0.35f);
+            }
+        }
+
+        public void Advance()
+        {
+            for (int i = 0; i < Bx.Length; i++)
+            {
+                float y = By[i] + Bs[i] * Step;
+                if (y > HalfHeight + 0.2f) y -= 2f * HalfHeight + 0.4f;
+                By[i] = y;
+            }
+            for (int i = 0; i < Monsters; i++)
+            {
+                Mx[i] += Mvx[i] * Step;
+                My[i] += Mvy[i] * Step;
+                if (Mx[i] < -HalfWidth || Mx[i] > HalfWidth) Mvx[i] = -Mvx[i];
+                if (My[i] < -HalfHeight) My[i] += 2f * HalfHeight;
+            }
+        }
+    }
+
+    private sealed class EnterCounter : Behaviour
+    {
+        public static long Enters;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Enters++;
+    }
+
+    private IEnumerable<BenchRow> RunCase(int bulletCount, BenchSettings settings, out bool same)
+    {
+        int warm = settings.WarmupFrames, measured = settings.MeasuredFrames;
+
+        // ---- the engine ----
+        var field = new Field(bulletCount, 99);
+        var host = new HeadlessHost(seed: 99);
+        int bulletLayer = EnsureLayer(8, "Bullet"), monsterLayer = EnsureLayer(9, "Monster");
+        var physics = host.Engine.Physics;
+        physics.SetLayerCollision(bulletLayer, bulletLayer, false);
+        physics.SetLayerCollision(monsterLayer, monsterLayer, false);
+        var bullets = new Transform[bulletCount];
+        var monsters = new Transform[Monsters];
+        host.LoadScene("bench-sensors", () =>
+        {
+            for (int i = 0; i < bulletCount; i++)
+            {
+                var go = new GameObject("bullet") { Layer = bulletLayer };
+                go.Transform.Position = new Vector3(field.Bx[i], field.By[i], 0);
+                go.AddComponent(new CircleCollider2D { Radius = BulletRadius });
+                go.AddComponent<EnterCounter>();
+                bullets[i] = go.Transform;
+            }
+            for (int i = 0; i < Monsters; i++)
+            {
+                var go = new GameObject("monster") { Layer = monsterLayer };
+                go.Transform.Position = new Vector3(field.Mx[i], field.My[i], 0);
+                go.AddComponent(new CircleCollider2D { Radius = field.Mr[i] });
+                monsters[i] = go.Transform;
+            }
+        });
+        host.Step(); // the objects start
+        physics.Step(Step); // the overlaps at the start are found; the count starts after them
+        EnterCounter.Enters = 0;
+        var ours = new Sampler(measured);
+        long ourEnters = 0, ourBytes = 0;
+        for (int s = 0; s < warm + measured; s++)
+        {
+            field.Advance();
+            bool timed = s >= warm;
+            if (s == warm) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < bulletCount; i++) bullets[i].Position = new Vector3(field.Bx[i], field.By[i], 0);
+            for (int i = 0; i < Monsters; i++) monsters[i].Position = new Vector3(field.Mx[i], field.My[i], 0);
+            physics.Step(Step);
+            long ticks = Stopwatch.GetTimestamp() - start;
+            if (timed) { ours.AddTicks(ticks); ourBytes += GC.GetAllocatedBytesForCurrentThread() - bytes; }
+        }
+        // Enters are counted over the whole run, with two still steps at its end: the library takes up a
+        // pair its broad phase has just found one step later, and the still steps let it catch up.
+        physics.Step(Step);
+        physics.Step(Step);
+        ourEnters = EnterCounter.Enters;
+        host.Quit();
+
+        // ---- the library ----
+        field = new Field(bulletCount, 99);
+        var world = new AWorld(new AVector2(0f, 0f));
+        var bodies = new ABody[bulletCount];
+        var monsterBodies = new ABody[Monsters];
+        for (int i = 0; i < bulletCount; i++)
+        {
+            var b = world.CreateBody(new AVector2(field.Bx[i], field.By[i]), 0f, BodyType.Dynamic);
+            b.SleepingAllowed = false;
+            var f = b.CreateCircle(BulletRadius, 1f);
+            f.IsSensor = true;
+            f.CollisionCategories = nkast.Aether.Physics2D.Dynamics.Category.Cat1;
+            f.CollidesWith = nkast.Aether.Physics2D.Dynamics.Category.Cat2;
+            bodies[i] = b;
+        }
+        for (int i = 0; i < Monsters; i++)
+        {
+            var b = world.CreateBody(new AVector2(field.Mx[i], field.My[i]), 0f, BodyType.Kinematic);
+            b.SleepingAllowed = false;
+            var f = b.CreateCircle(field.Mr[i], 1f);
+            f.IsSensor = true;
+            f.CollisionCategories = nkast.Aether.Physics2D.Dynamics.Category.Cat2;
+            f.CollidesWith = nkast.Aether.Physics2D.Dynamics.Category.Cat1;
+            monsterBodies[i] = b;
+        }
+        long theirEnters = 0;
+        world.ContactManager.BeginContact += (Contact c) => { theirEnters++; return true; };
+        world.Step(Step); // the overlaps at the start are found; the count starts after them
+        theirEnters = 0;
+        var theirs = new Sampler(measured);
+        long theirBytes = 0;
+        for (int s = 0; s < warm + measured; s++)
+        {
+            field.Advance();
+            bool timed = s >= warm;
+            if (s == warm) { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < bulletCount; i++) bodies[i].SetTransform(new AVector2(field.Bx[i], field.By[i]), 0f);
+            for (int i = 0; i < Monsters; i++) monsterBodies[i].SetTransform(new AVector2(field.Mx[i], field.My[i]), 0f);
+            world.Step(Step);
+            long ticks = Stopwatch.GetTimestamp() - start;
+            if (timed) { theirs.AddTicks(ticks); theirBytes += GC.GetAllocatedBytesForCurrentThread() - bytes; }
+        }
+        world.Step(Step);
+        world.Step(Step);
+
+        same = ourEnters == theirEnters;
+        string label = $"{bulletCount} bullets x {Monsters} monsters";
+        double ourPerStep = (double)ourBytes / measured, theirPerStep = (double)theirBytes / measured;
+        return new[]
+        {
+            new BenchRow(Name, label + ", engine", "positions + step", ours.Count, ours.Mean, ours.Percentile(0.99), ours.Max, ourPerStep,
+                FormattableString.Invariant($"{ourEnters} enters; {theirs.Mean / Math.Max(1e-9, ours.Mean):0.0}x faster than the library")),
+            new BenchRow(Name, label + ", library", "positions + step", theirs.Count, theirs.Mean, theirs.Percentile(0.99), theirs.Max, theirPerStep,
+                FormattableString.Invariant($"{theirEnters} enters ({(same ? "the same as the engine's" : "NOT the engine's count")})")),
+        };
+    }
+
+    public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
+    {
+        for (int i = 0; i + 1 < rows.Count; i += 2)
+        {
+            var ours = rows[i];
+            var theirs = rows[i + 1];
+            string bytes = ours.BytesPerFrame == 0
+                ? FormattableString.Invariant($"0 B a step against {theirs.BytesPerFrame:0} B")
+                : FormattableString.Invariant($"{ours.BytesPerFrame:0} B a step against {theirs.BytesPerFrame:0} B (x{theirs.BytesPerFrame / ours.BytesPerFrame:0.0})");
+            yield return FormattableString.Invariant(
+                $"sensors, {ours.Case[..ours.Case.IndexOf(',')]}: the engine is x{theirs.MeanMs / Math.Max(1e-9, ours.MeanMs):0.0} the library's speed ({ours.MeanMs:0.000} ms against {theirs.MeanMs:0.000} ms a step), {bytes}; enters {(theirs.Note.Contains("the same") ? "agree" : "DIFFER")}");
+        }
+    }
+
+    private static int EnsureLayer(int number, string name)
+    {
+        int layer = LayerMask.NameToLayer(name);
+        if (layer >= 0) return layer;
+        LayerMask.SetLayerName(number, name);
+        return number;
+    }
+
+    private static float Range(Random rng, float min, float max) => min + (float)rng.NextDouble() * (max - min);
+}
