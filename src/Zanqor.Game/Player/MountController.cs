@@ -254,7 +254,7 @@ public partial class MountController : CharacterController
         {
             ShakeCamera();
             isTemporaryImmortal = true;
-            StartRoutine(ImmortalBlink(1.6f));
+            StartImmortalBlink(1.6f);
             gm?.callbackManager.callbackMountIsBleeding?.Invoke();
         }
     }
@@ -327,6 +327,7 @@ public partial class MountController : CharacterController
     {
         if (!isInstalled || currentState != State.fly) return;
         StopAllRoutines();
+        CancelBlink();
         countdownPowerUpRoutineDictionary.Clear();
         isTemporaryImmortal = true;
         StopMoving();
@@ -355,15 +356,40 @@ public partial class MountController : CharacterController
         core.GameObject.SetActive(false);
     }
 
-    /// <summary>The body parts blink on real time for <paramref name="duration"/> seconds; then the mount can be hit again.</summary>
-    protected IEnumerator ImmortalBlink(float duration)
+    // The blink after a hit or a revive, stepped once a frame by the countdown ticker (a hit makes no routine).
+    private bool blinking;
+    private float blinkTime, blinkDuration;
+    private long blinkSteppedFrame = -1;
+
+    /// <summary>True while the body parts blink after a hit or a revive.</summary>
+    public bool IsBlinking => blinking;
+
+    /// <summary>
+    /// The body parts blink on real time for <paramref name="duration"/> seconds; then the mount can be
+    /// hit again. The first step is taken at once; a blink under way starts over.
+    /// </summary>
+    protected void StartImmortalBlink(float duration)
     {
-        float t = 0f;
-        while (t < duration)
+        blinking = true;
+        blinkTime = 0f;
+        blinkDuration = duration;
+        blinkSteppedFrame = -1;
+        StepBlink();
+    }
+
+    /// <summary>Stops a blink where it stands (the mount stays as it is, immortal included).</summary>
+    public void CancelBlink() => blinking = false;
+
+    /// <summary>One frame of the blink (at most one step a frame).</summary>
+    public void StepBlink()
+    {
+        if (!blinking || blinkSteppedFrame == Time.FrameCount) return;
+        blinkSteppedFrame = Time.FrameCount;
+        if (blinkTime < blinkDuration)
         {
-            t += Time.UnscaledDeltaTime;
+            blinkTime += Time.UnscaledDeltaTime;
             // A triangle wave between the saved alpha and 0.4 with 0.2 s per half.
-            float phase = t / 0.2f;
+            float phase = blinkTime / 0.2f;
             float k = phase % 2f;
             float f = k < 1f ? k : 2f - k;
             for (int i = 0; i < myBodyPartRenderers.Count; i++)
@@ -371,8 +397,9 @@ public partial class MountController : CharacterController
                 float a0 = i < saveAlphaBodyPartRenderers.Count ? saveAlphaBodyPartRenderers[i] : 1f;
                 myBodyPartRenderers[i].Color = myBodyPartRenderers[i].Color.WithAlpha(a0 + (0.4f - a0) * f);
             }
-            yield return null;
+            return;
         }
+        blinking = false;
         for (int i = 0; i < myBodyPartRenderers.Count; i++)
         {
             float a0 = i < saveAlphaBodyPartRenderers.Count ? saveAlphaBodyPartRenderers[i] : 1f;
@@ -388,8 +415,18 @@ public partial class MountController : CharacterController
         public float percentSlowed;
     }
 
-    public readonly List<SlowEffect> slowEffects = new();
-    private readonly Stack<SlowEffect> spareSlowEffects = new();
+    /// <summary>Slow records made with the mount: more decelerators than this holding it at once make more.</summary>
+    public const int SlowRecordsAhead = 32;
+
+    public readonly List<SlowEffect> slowEffects = new(SlowRecordsAhead);
+    private readonly Stack<SlowEffect> spareSlowEffects = SpareSlowRecords();
+
+    private static Stack<SlowEffect> SpareSlowRecords()
+    {
+        var spare = new Stack<SlowEffect>(SlowRecordsAhead);
+        for (int i = 0; i < SlowRecordsAhead; i++) spare.Push(new SlowEffect());
+        return spare;
+    }
 
     /// <summary>A monster starts slowing the mount (once per monster).</summary>
     public void AddSlowEffect(GameObject? source)
