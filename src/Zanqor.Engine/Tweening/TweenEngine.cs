@@ -41,6 +41,15 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>Point buffers kept ready for path tweens, so that many paths at once allocate nothing.</summary>
+    public int PooledPathCount => sparePaths.Count;
+
+    /// <summary>Creates point buffers for path tweens up front (those alive now are not counted).</summary>
+    public void WarmPaths(int count)
+    {
+        while (sparePaths.Count < count) sparePaths.Push(new TweenCore.PathBuffers());
+    }
+
     internal TweenCore Create(TweenKind kind)
     {
         var c = free.Count > 0 ? free.Pop() : new TweenCore { owner = this };
