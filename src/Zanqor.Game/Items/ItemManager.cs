@@ -45,7 +45,7 @@ public partial class ItemManager : Behaviour
             // Woken now, with the scene, rather than on their first flight in the middle of play; each
             // flight is a path tween, whose point buffers are made now as well.
             GamePools.WakeIdleCopies(pool, prefab);
-            GameEngine.Current.Tweens.WarmPaths(coinPreload);
+            GameEngine.Current.Tweens.WarmPaths(coinPreload + coinPreload / 2);
         }
     }
 
