@@ -258,7 +258,8 @@ public sealed class Text : Graphic, ILayoutElement
         if (!runsDirty) return;
         runsDirty = false;
         runs.Clear();
-        if (richText) ParseRichText(text, runs);
+        // A text without a tag is its own single run, rich or not: no parsing, no copy.
+        if (richText && text.Contains('<')) ParseRichText(text, runs);
         else if (text.Length > 0) runs.Add(new TextRun(text, Color.White, false));
         plain = runs.Count == 1 ? runs[0].Text : string.Concat(RunTexts());
     }
