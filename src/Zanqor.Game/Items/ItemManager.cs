@@ -32,7 +32,11 @@ public partial class ItemManager : Behaviour
     // The coin launched last: the one extra coins ride on once every coin is out.
     private CoinController? lastCoin;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        _payOneCoin = PayOneCoin;
+    }
 
     protected override void Start()
     {
