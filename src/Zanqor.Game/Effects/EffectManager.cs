@@ -60,6 +60,8 @@ public class EffectManager : Behaviour
         for (int i = 0; i < monsterExplosionPrefabs.Count; i++) Prewarm(Constant.poolNameEffect, monsterExplosionPrefabs[i], preloadBlasts);
         Prewarm(Constant.poolNameEffect, hitEffectPrefab, preloadHits);
         Prewarm(Constant.poolNameFloatingText, floatingTextPrefab, preloadNumbers);
+        // The numbers show under the battle canvas: room there for all of them at once.
+        floatingTextParent?.EnsureChildCapacity(floatingTextParent.ChildCount + preloadNumbers);
         for (int i = 0; i < preloadEffects.Count; i++) Prewarm(Constant.poolNameEffect, preloadEffects[i], preloadOther);
     }
 

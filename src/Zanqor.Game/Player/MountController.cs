@@ -47,7 +47,8 @@ public partial class MountController : CharacterController
     public bool isTemporaryImmortal;
     public MountType mountType;
     /// <summary>One running countdown per active power-up (power-ups are added by the drop system).</summary>
-    public readonly Dictionary<PowerUpType, Routine?> countdownPowerUpRoutineDictionary = new();
+    // Sized for every power-up type at once, so a first pick-up of a type in the run allocates nothing.
+    public readonly Dictionary<PowerUpType, Routine?> countdownPowerUpRoutineDictionary = new(Enum.GetValues<PowerUpType>().Length);
     public readonly List<float> saveAlphaBodyPartRenderers = new();
     public bool isFireRateActivated, isFirePowerActivated;
 
@@ -106,14 +107,32 @@ public partial class MountController : CharacterController
     protected float FireRateValue()
     {
         if (fireRateValueSource != null) return fireRateValueSource();
-        return DataManager.IsLoaded ? DataManager.Instance.fireRateUpgradeData?.currentValue ?? 0 : 0f;
+        return DataManager.IsLoaded ? fireRateRead.Of(DataManager.Instance.fireRateUpgradeData) : 0f;
     }
 
     protected float FirePowerValue()
     {
         if (firePowerValueSource != null) return firePowerValueSource();
-        return DataManager.IsLoaded ? DataManager.Instance.firePowerUpgradeData?.currentValue ?? 0 : 0f;
+        return DataManager.IsLoaded ? firePowerRead.Of(DataManager.Instance.firePowerUpgradeData) : 0f;
     }
+
+    // An upgrade's value as last read, kept while the record and its level stay the same: a level past
+    // the end of its table is worked out anew on every read, and a gun power-up re-installs the guns.
+    private struct UpgradeRead
+    {
+        private UpgradeData? record;
+        private int level;
+        private float value;
+
+        public float Of(UpgradeData? u)
+        {
+            if (u == null) return 0f;
+            if (!ReferenceEquals(u, record) || u.level != level) { record = u; level = u.level; value = u.currentValue; }
+            return value;
+        }
+    }
+
+    private UpgradeRead fireRateRead, firePowerRead;
 
     protected bool HasPowerUp(PowerUpType type) => countdownPowerUpRoutineDictionary.ContainsKey(type);
 
@@ -416,7 +435,7 @@ public partial class MountController : CharacterController
     }
 
     /// <summary>Slow records made with the mount: more decelerators than this holding it at once make more.</summary>
-    public const int SlowRecordsAhead = 32;
+    public const int SlowRecordsAhead = 128;
 
     public readonly List<SlowEffect> slowEffects = new(SlowRecordsAhead);
     private readonly Stack<SlowEffect> spareSlowEffects = SpareSlowRecords();
