@@ -60,6 +60,27 @@ public class PlayGarbageTests
     }
 
     [Fact]
+    public void A_bonus_record_cleared_in_place_equals_a_new_one_in_every_value()
+    {
+        // Every float of the record and of its status-effect parts set, then cleared: a field added
+        // later and forgotten by the clearing shows up here.
+        var b = new Zanqor.Game.Weapons.CharactorParameterBonus();
+        var parts = new object[] { b, b.freezeStatusEffectBonus, b.poisonStatusEffectBonus, b.burnStatusEffectBonus };
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        int floats = 0;
+        foreach (var part in parts)
+            foreach (var f in part.GetType().GetFields(all))
+                if (f.FieldType == typeof(float)) { f.SetValue(part, 7f); floats++; }
+        Assert.True(floats > 60);
+        b.Clear();
+        var fresh = new Zanqor.Game.Weapons.CharactorParameterBonus();
+        var freshParts = new object[] { fresh, fresh.freezeStatusEffectBonus, fresh.poisonStatusEffectBonus, fresh.burnStatusEffectBonus };
+        for (int i = 0; i < parts.Length; i++)
+            foreach (var f in parts[i].GetType().GetFields(all))
+                if (f.FieldType == typeof(float)) Assert.True(f.GetValue(freshParts[i])!.Equals(f.GetValue(parts[i])), f.Name);
+    }
+
+    [Fact]
     public void Decelerators_linking_to_the_craft_and_hits_on_it_make_no_garbage()
     {
         var (s, mount) = InPlay();
