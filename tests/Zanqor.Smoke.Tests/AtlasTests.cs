@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Zanqor.Desktop.Rendering;
 using Zanqor.Game.Content;
+using Zanqor.Game.Enemies;
 
 namespace Zanqor.Smoke.Tests;
 
@@ -129,5 +130,35 @@ public sealed class AtlasTests : IDisposable
         Assert.Equal(good.Page.Pixels, load.Page.Pixels);
         if (damage != "folder in its place")
             Assert.True(AtlasCache.GetOrCompose(Art, 100f, data).FromCache, "the broken cache was not replaced");
+    }
+    [Fact]
+    public void Every_monster_body_gets_its_white_silhouette_from_its_own_alpha_and_nothing_else_does()
+    {
+        // A body with a soft edge (half-transparent fill) beside a sprite that is no monster body.
+        var body = SvgSpriteFile.FromBytes("virus_blob", "virus_blob.svg", Encoding.UTF8.GetBytes(
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"40\" height=\"40\" viewBox=\"0 0 40 40\">" +
+            "<circle cx=\"20\" cy=\"20\" r=\"15\" fill=\"#3a6\" fill-opacity=\"0.5\"/><rect width=\"10\" height=\"10\" fill=\"#c22\"/></svg>"));
+        var page = AtlasPage.Compose(new[] { body, Svg("red", "#f00") }, 100f);
+        Assert.False(page.Regions.ContainsKey(BodySilhouettes.Of("red")));
+        var own = page.RegionPixels(page.Regions["virus_blob"]);
+        var white = page.RegionPixels(page.Regions[BodySilhouettes.Of("virus_blob")]);
+        Assert.Equal(own.Length, white.Length);
+        for (int i = 0; i < own.Length; i += 4)
+            Assert.True(white[i] == own[i + 3] && white[i + 1] == own[i + 3] && white[i + 2] == own[i + 3] && white[i + 3] == own[i + 3], $"pixel {i / 4}");
+        Assert.Contains(white, b => b is > 0 and < 255); // the soft edge stays soft
+
+        // The shipped art: each kind's sprite and every colour class of it, the role sprites too.
+        var assets = Zanqor.Engine.ResourceRegistry.FindAssetsFolder()!;
+        var files = Directory.GetFiles(Path.Combine(assets, GameBootstrap.SpriteFolder), "*.svg").Select(SvgSpriteFile.Read).ToList();
+        var shipped = AtlasPage.Compose(files, 40f);
+        var bodies = files.Where(f => BodySilhouettes.IsBodySprite(f.Name)).ToList();
+        Assert.Contains(bodies, f => f.Name == "virus_shooter_red");
+        Assert.DoesNotContain(bodies, f => f.Name is "virus_glow" or "virus_flash");
+        foreach (var f in bodies)
+        {
+            var r = shipped.Regions[f.Name];
+            Assert.True(shipped.Regions.TryGetValue(BodySilhouettes.Of(f.Name), out var w), f.Name);
+            Assert.Equal((r.W, r.H), (w.W, w.H));
+        }
     }
 }

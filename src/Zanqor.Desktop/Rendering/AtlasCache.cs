@@ -19,7 +19,8 @@ public static class AtlasCache
     /// <summary>The cache file for one pixel scale, e.g. "sprite-atlas-1333.cache" for 133.3 pixels a unit.</summary>
     public static string FileName(float pixelsPerUnit) =>
         FormattableString.Invariant($"sprite-atlas-{(long)MathF.Round(pixelsPerUnit * 10f)}.cache");
-    private static readonly byte[] Magic = "ZQATLAS2"u8.ToArray();
+    // The drawing rules' version: a page drawn by older rules (before the bodies' silhouettes) is drawn again.
+    private static readonly byte[] Magic = "ZQATLAS3"u8.ToArray();
     private const int HashSize = 32;
     private const int MaxRegions = 4096;
     private const long MaxFileBytes = (long)SpriteAtlas.MaxSide * SpriteAtlas.MaxSide * 4 + (1 << 20);

@@ -1,5 +1,6 @@
 using Zanqor.Engine;
 using Zanqor.Game.Content;
+using Zanqor.Game.Enemies;
 
 namespace Zanqor.Desktop.Rendering;
 
@@ -54,20 +55,23 @@ public sealed class AtlasPage
         float scale = pixelsPerUnit;
         for (int attempt = 0; attempt < 6; attempt++)
         {
-            var tiles = new Tile[files.Count + 2];
-            tiles[0] = Placeholder(MissingName, 64);
-            tiles[1] = Plain(WhiteName, 4);
+            var drawn = new Tile[files.Count];
             var problems = new string?[files.Count];
             float s = scale;
-            Parallel.For(0, files.Count, i => tiles[i + 2] = Rasterise(files[i], s, out problems[i]));
-            var sizes = new (int, int)[tiles.Length];
-            for (int i = 0; i < tiles.Length; i++) sizes[i] = (tiles[i].W, tiles[i].H);
+            Parallel.For(0, files.Count, i => drawn[i] = Rasterise(files[i], s, out problems[i]));
+            var tiles = new List<Tile>(files.Count * 2 + 2) { Placeholder(MissingName, 64), Plain(WhiteName, 4) };
+            tiles.AddRange(drawn);
+            // Every monster body also as its white silhouette, for the flash overlay that covers it.
+            foreach (var t in drawn)
+                if (BodySilhouettes.IsBodySprite(t.Name)) tiles.Add(Silhouette(t));
+            var sizes = new (int, int)[tiles.Count];
+            for (int i = 0; i < tiles.Count; i++) sizes[i] = (tiles[i].W, tiles[i].H);
             for (int side = 512; side <= SpriteAtlas.MaxSide; side *= 2)
             {
                 if (!ShelfPacker.TryPack(sizes, side, Padding, out var places)) continue;
                 var pixels = new byte[side * side * 4];
-                var regions = new Dictionary<string, AtlasRegion>(tiles.Length, StringComparer.Ordinal);
-                for (int i = 0; i < tiles.Length; i++)
+                var regions = new Dictionary<string, AtlasRegion>(tiles.Count, StringComparer.Ordinal);
+                for (int i = 0; i < tiles.Count; i++)
                 {
                     var t = tiles[i];
                     var p = places[i];
@@ -125,6 +129,21 @@ public sealed class AtlasPage
         // A broken sprite is one world unit square (the size the game gave it).
         int side = Math.Clamp((int)MathF.Ceiling(pixelsPerUnit), 8, 512);
         return Placeholder(file.Name, side);
+    }
+
+    /// <summary>
+    /// The white silhouette of a drawn sprite: every pixel white at the sprite's own coverage
+    /// (premultiplied, so each channel is the alpha), named <see cref="BodySilhouettes.Of"/>.
+    /// </summary>
+    private static Tile Silhouette(Tile body)
+    {
+        var px = new byte[body.Pixels.Length];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            byte a = body.Pixels[i + 3];
+            px[i] = px[i + 1] = px[i + 2] = px[i + 3] = a;
+        }
+        return new Tile { Name = BodySilhouettes.Of(body.Name), W = body.W, H = body.H, Pixels = px };
     }
 
     /// <summary>A magenta-outlined, faintly filled square (premultiplied).</summary>

@@ -42,6 +42,10 @@ public abstract class Component
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
 
     // Engine-side hooks, run before the script's own OnEnable and after its OnDisable.
+    /// <summary>Once, when the component wakes: the engine's registries make room for it.</summary>
+    internal virtual void EngineWoke(GameEngine engine) { }
+    /// <summary>Once, when a woken component is destroyed.</summary>
+    internal virtual void EngineForget(GameEngine engine) { }
     internal virtual void EngineEnable() { }
     internal virtual void EngineDisable() { }
 

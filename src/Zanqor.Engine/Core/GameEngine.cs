@@ -216,6 +216,7 @@ public sealed class GameEngine
         if (!c.awoken)
         {
             c.awoken = true;
+            Know(c);
             try { c.Awake(); }
             catch (Exception e) { Log.Exception(e, $"{c}.Awake failed"); }
             if (c.destroyed || !c.GameObject.ActiveInHierarchy) return;
@@ -386,9 +387,35 @@ public sealed class GameEngine
         {
             try { c.OnDestroy(); }
             catch (Exception e) { Log.Exception(e, $"{c}.OnDestroy failed"); }
+            Forget(c);
         }
         c.destroyed = true;
         c.GameObject.components.Remove(c);
+    }
+
+    // A woken behaviour may join the update lists at any time: they keep room for it (see SlotList.Know).
+    private void Know(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            var info = TypeInfoCache.Get(b.GetType());
+            if (info.update) updates.Know();
+            if (info.late) lateUpdates.Know();
+            if (info.fix) fixedUpdates.Know();
+        }
+        c.EngineWoke(this);
+    }
+
+    private void Forget(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            var info = TypeInfoCache.Get(b.GetType());
+            if (info.update) updates.Forget();
+            if (info.late) lateUpdates.Forget();
+            if (info.fix) fixedUpdates.Forget();
+        }
+        c.EngineForget(this);
     }
 
     // ---------------- helpers ----------------

@@ -22,6 +22,23 @@ internal sealed class SlotList<T> where T : class
 
     public bool Contains(T item) => slot(item) >= 0;
 
+    // Items that may join: those woken and not yet destroyed. The list and its walking buffer keep room
+    // for all of them, so a frame in which everything made ahead is out at once grows nothing; the
+    // room is made when things wake (scene loads, pools filling), not in the middle of play.
+    private int known;
+
+    public void Know()
+    {
+        known++;
+        if (items.Capacity < known) items.Capacity = Math.Max(known, items.Capacity * 2);
+        if (buffer.Length < known) buffer = new T[Math.Max(known, buffer.Length * 2)];
+    }
+
+    public void Forget()
+    {
+        if (known > 0) known--;
+    }
+
     public void Add(T item)
     {
         ref var s = ref slot(item);

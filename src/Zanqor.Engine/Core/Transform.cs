@@ -19,6 +19,9 @@ public sealed class Transform
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for this many children, so that parenting copies under it later allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 

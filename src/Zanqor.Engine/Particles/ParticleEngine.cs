@@ -9,6 +9,8 @@ public sealed class ParticleEngine
     public IReadOnlyList<ParticleSystem> Systems => systems.Items;
     public int Count => systems.Count;
 
+    internal void Know() => systems.Know();
+    internal void Forget() => systems.Forget();
     internal void Add(ParticleSystem ps) => systems.Add(ps);
     internal void Remove(ParticleSystem ps) => systems.Remove(ps);
 

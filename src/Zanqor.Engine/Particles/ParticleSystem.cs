@@ -271,6 +271,18 @@ public sealed class ParticleSystem : Renderer
 
     // ---------------- engine side ----------------
 
+    internal override void EngineWoke(GameEngine engine)
+    {
+        base.EngineWoke(engine);
+        engine.Particles.Know();
+    }
+
+    internal override void EngineForget(GameEngine engine)
+    {
+        base.EngineForget(engine);
+        engine.Particles.Forget();
+    }
+
     internal override void EngineEnable()
     {
         EnsureBuffer();

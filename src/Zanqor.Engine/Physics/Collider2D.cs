@@ -94,6 +94,8 @@ public abstract class Collider2D : Component
     /// <summary>Fills in the world shape from the object's current transform.</summary>
     internal abstract void ComputeShape(ref Shape s);
 
+    internal override void EngineWoke(GameEngine engine) => engine.Physics.Know();
+    internal override void EngineForget(GameEngine engine) => engine.Physics.Forget();
     internal override void EngineEnable() => GameEngine.Current.Physics.Register(this);
 
     internal override void EngineDisable() => world?.Unregister(this);

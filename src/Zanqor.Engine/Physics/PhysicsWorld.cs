@@ -134,6 +134,26 @@ public sealed class PhysicsWorld
 
     // ---------------- registration ----------------
 
+    // Colliders woken and not destroyed: the slot arrays keep room for all of them, so switching on the
+    // copies built ahead grows nothing in the middle of play (the room is made as they wake).
+    private int knownColliders;
+
+    internal void Know()
+    {
+        knownColliders++;
+        if (knownColliders <= colliders.Length) return;
+        int n = colliders.Length;
+        while (n < knownColliders) n *= 2;
+        Array.Resize(ref colliders, n);
+        Array.Resize(ref shapes, n);
+        Array.Resize(ref queryMarks, n);
+    }
+
+    internal void Forget()
+    {
+        if (knownColliders > 0) knownColliders--;
+    }
+
     internal void Register(Collider2D c)
     {
         if (c.world == this) return;

@@ -233,6 +233,8 @@ public sealed class PrefabPool
         });
         var info = Register(go);
         idle.Push(info);
+        // Room for every copy to be out at once: a pool handing out all it built ahead allocates nothing.
+        if (spawned.Capacity < TotalCount) spawned.Capacity = Math.Max(TotalCount, spawned.Capacity * 2);
     }
 
     private PooledObject Register(GameObject go)

@@ -57,6 +57,8 @@ public abstract class Renderer : Component
     /// <summary>Draw order inside a sorting layer.</summary>
     public int SortingOrder { get; set; }
 
+    internal override void EngineWoke(GameEngine engine) => engine.Renderers.Know();
+    internal override void EngineForget(GameEngine engine) => engine.Renderers.Forget();
     internal override void EngineEnable() => GameEngine.Current.Renderers.Add(this);
     internal override void EngineDisable() => GameEngine.Current.Renderers.Remove(this);
 }
@@ -96,6 +98,8 @@ public sealed class RenderRegistry
     public IReadOnlyList<Renderer> Items => items.Items;
     public int Count => items.Count;
 
+    internal void Know() => items.Know();
+    internal void Forget() => items.Forget();
     internal void Add(Renderer r) => items.Add(r);
     internal void Remove(Renderer r) => items.Remove(r);
 }

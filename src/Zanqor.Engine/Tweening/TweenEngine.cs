@@ -39,6 +39,18 @@ public sealed class TweenEngine
             var c = new TweenCore { owner = this };
             free.Push(c);
         }
+        // Room for every one of them to run (and end) in the same frame.
+        active.EnsureCapacity(active.Count + free.Count);
+        toFree.EnsureCapacity(active.Count + free.Count);
+    }
+
+    /// <summary>Point buffers kept ready for path tweens, so that many paths at once allocate nothing.</summary>
+    public int PooledPathCount => sparePaths.Count;
+
+    /// <summary>Creates point buffers for path tweens up front (those alive now are not counted).</summary>
+    public void WarmPaths(int count)
+    {
+        while (sparePaths.Count < count) sparePaths.Push(new TweenCore.PathBuffers());
     }
 
     internal TweenCore Create(TweenKind kind)

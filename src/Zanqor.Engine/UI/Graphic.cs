@@ -30,7 +30,20 @@ public abstract class Graphic : Component, IHasColor
     /// <summary>The alpha of the colour; fades use this.</summary>
     public float Alpha { get => Color.A; set { var c = Color; c.A = value; Color = c; } }
 
-    protected internal override void Awake() => _ = RectTransform;
+    private bool counted;
+
+    // Every graphic that has woken counts toward the room the draw list keeps (see UIEventSystem).
+    protected internal override void Awake()
+    {
+        _ = RectTransform;
+        if (!counted && GameEngine.HasCurrent) { counted = true; GameEngine.Current.UI.GraphicWoke(); }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (counted && GameEngine.HasCurrent) GameEngine.Current.UI.GraphicGone();
+        counted = false;
+    }
 
     internal override void EngineEnable()
     {
@@ -200,7 +213,8 @@ public sealed class Text : Graphic, ILayoutElement
 
     private string text = "";
     private bool richText = true;
-    private readonly List<TextRun> runs = new();
+    // Room for one run from the start: a plain text never grows it, even on its first draw in play.
+    private readonly List<TextRun> runs = new(1);
     private string plain = "";
     private bool runsDirty = true;
     private float fitKeyWidth = -1, fitKeyHeight = -1;
@@ -244,7 +258,8 @@ public sealed class Text : Graphic, ILayoutElement
         if (!runsDirty) return;
         runsDirty = false;
         runs.Clear();
-        if (richText) ParseRichText(text, runs);
+        // A text without a tag is its own single run, rich or not: no parsing, no copy.
+        if (richText && text.Contains('<')) ParseRichText(text, runs);
         else if (text.Length > 0) runs.Add(new TextRun(text, Color.White, false));
         plain = runs.Count == 1 ? runs[0].Text : string.Concat(RunTexts());
     }

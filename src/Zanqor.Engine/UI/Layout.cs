@@ -119,6 +119,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     {
         rectChildren.Clear();
         var t = Transform;
+        // Room for every child, shown or not: a row whose hidden cells come up one by one grows nothing.
+        rectChildren.EnsureCapacity(t.ChildCount);
         for (int i = 0; i < t.ChildCount; i++)
         {
             var rt = t.GetChild(i).GameObject.GetComponent<RectTransform>();

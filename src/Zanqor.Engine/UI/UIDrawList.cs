@@ -121,6 +121,15 @@ public sealed class UIDrawList
         return ref canvases[index];
     }
 
+    /// <summary>Grows the item store (by doubling) until it holds at least <paramref name="count"/> items.</summary>
+    internal void EnsureItemRoom(int count)
+    {
+        if (items.Length >= count) return;
+        int n = Math.Max(1, items.Length);
+        while (n < count) n *= 2;
+        Array.Resize(ref items, n);
+    }
+
     internal ref UIDrawItem AddItem()
     {
         if (ItemCount == items.Length) Array.Resize(ref items, items.Length * 2);

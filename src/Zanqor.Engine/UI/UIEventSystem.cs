@@ -65,6 +65,12 @@ public sealed class UIEventSystem
         dirty = true;
     }
 
+    // Graphics awake now: the draw list keeps room for all of them, so a screen that fills up with
+    // labels and numbers made ahead (hit points, damage numbers) never grows it in the middle of play.
+    private int graphicsAwake;
+    internal void GraphicWoke() => graphicsAwake++;
+    internal void GraphicGone() { if (graphicsAwake > 0) graphicsAwake--; }
+
     internal void RegisterLayout(ILayoutController l) { if (!layouts.Contains(l)) layouts.Add(l); dirty = true; }
     internal void UnregisterLayout(ILayoutController l) { layouts.Remove(l); dirty = true; }
 
@@ -345,6 +351,7 @@ public sealed class UIEventSystem
         dirty = false;
         UpdateLayout();
         drawList.Clear();
+        drawList.EnsureItemRoom(graphicsAwake);
         Array.Clear(raycasts, 0, raycastCount);
         raycastCount = 0;
 

@@ -114,15 +114,19 @@ public static class GameBootstrap
         for (int i = 0; i < files.Length; i++)
         {
             var sprite = read[i] = SvgSpriteFile.Read(files[i]);
+            Vector2 size;
             if (sprite.Usable)
             {
-                Sprite.Define(sprite.Name, sprite.PixelSize / 100f);
+                size = sprite.PixelSize / 100f;
             }
             else
             {
                 Log.Warning($"Sprite '{sprite.FileName}' cannot be drawn ({sprite.Problem}); it shows as a placeholder.");
-                Sprite.Define(sprite.Name, Vector2.One);
+                size = Vector2.One;
             }
+            Sprite.Define(sprite.Name, size);
+            // A monster body's white silhouette (drawn into the atlas from the body's alpha) has its size.
+            if (Enemies.BodySilhouettes.IsBodySprite(sprite.Name)) Sprite.Define(Enemies.BodySilhouettes.Of(sprite.Name), size);
         }
         SpriteFiles = read;
         SpritesRead?.Invoke(read);

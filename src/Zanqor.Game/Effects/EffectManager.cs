@@ -60,6 +60,8 @@ public class EffectManager : Behaviour
         for (int i = 0; i < monsterExplosionPrefabs.Count; i++) Prewarm(Constant.poolNameEffect, monsterExplosionPrefabs[i], preloadBlasts);
         Prewarm(Constant.poolNameEffect, hitEffectPrefab, preloadHits);
         Prewarm(Constant.poolNameFloatingText, floatingTextPrefab, preloadNumbers);
+        // The numbers show under the battle canvas: room there for all of them at once.
+        floatingTextParent?.EnsureChildCapacity(floatingTextParent.ChildCount + preloadNumbers);
         for (int i = 0; i < preloadEffects.Count; i++) Prewarm(Constant.poolNameEffect, preloadEffects[i], preloadOther);
     }
 
@@ -74,8 +76,20 @@ public class EffectManager : Behaviour
     public void OnMonsterHit(EnemyController enemy, float damage, Vector3 posOfHit)
     {
         if (enemy == null) return;
-        if (hitEffectPrefab != null) CreateEffect(hitEffectPrefab, new Vector2(posOfHit.X, posOfHit.Y), false, 1f);
+        if (hitEffectPrefab != null && !AllOut(Constant.poolNameEffect, hitEffectPrefab, preloadHits))
+            CreateEffect(hitEffectPrefab, new Vector2(posOfHit.X, posOfHit.Y), false, 1f);
         CreateDamageNumber(enemy.Transform.Position, damage);
+    }
+
+    // Sparks and numbers come by the hundred a second: once every copy built ahead is on screen, one
+    // more is not missed, and leaving it out keeps the pool from building copies in the middle of play.
+    private static bool AllOut(string poolName, Prefab prefab, int builtAhead)
+    {
+        if (builtAhead <= 0) return false;
+        var pool = GameEngine.Current.Pools[poolName];
+        if (!pool.ContainsPrefab(prefab)) return false;
+        var copies = pool.GetPrefabPool(prefab);
+        return copies.IdleCount == 0 && copies.TotalCount >= builtAhead;
     }
 
     /// <summary>A monster died: its blast in its colour, and the push on the grid.</summary>
@@ -139,6 +153,7 @@ public class EffectManager : Behaviour
     public void CreateDamageNumber(Vector3 pos, float damage)
     {
         if (!showFloatingText || floatingTextPrefab == null || !(damage > 0f)) return;
+        if (AllOut(Constant.poolNameFloatingText, floatingTextPrefab, preloadNumbers)) return;
         var content = DamageTexts.Of(damage);
         CreateFloatingText(pos, content, 3.5f, 0.75f, new Vector2(Rng.Range(-0.2f, 0.2f), Rng.Range(0.3f, 0.5f)));
     }

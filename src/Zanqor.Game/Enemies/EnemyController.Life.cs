@@ -163,7 +163,11 @@ public partial class EnemyController
             : spritePopcorn;
         // A monster drawn per colour class keeps its kind's sprites; the role only sizes it.
         bool classSprites = bodyColorController != null && bodyColorController.bodyColorAndSpriteses.Count > 0;
-        if (!classSprites) bodyRenderer.SetSprite(name);
+        if (!classSprites)
+        {
+            bodyRenderer.SetSprite(name);
+            bodyColorController?.MatchOverlaySprites();
+        }
         // Every look is drawn at the body's size; the size class and the boss flag scale the object.
         float k = name == spriteBoss ? 1.25f : name == spriteTanker ? 1.15f : 1f;
         bodyRenderer.DrawSize = bodyCharInfo.bodySize * k;

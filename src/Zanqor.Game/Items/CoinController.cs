@@ -16,6 +16,7 @@ public class CoinController : Behaviour
     public const float detour = 1.5f;
 
     private Action? onFinished;
+    private int carried = 1;
     private Tween moveTween, scaleTween;
     private Action? _arrived;
     private readonly Vector3[] path = new Vector3[2];
@@ -25,18 +26,29 @@ public class CoinController : Behaviour
     /// <summary>True while the coin is on its way.</summary>
     public bool IsFlying => moveTween.IsActive;
 
+    /// <summary>How many coins this one pays on arrival (more than 1 once others ride on it).</summary>
+    public int Carried => carried;
+
+    /// <summary>Puts more coins on this flying coin: its arrival handler runs once for each.</summary>
+    public void Carry(int coins)
+    {
+        if (coins > 0 && IsFlying) carried += coins;
+    }
+
     /// <summary>Readies a coin taken from the pool for a new flight.</summary>
     public void Install()
     {
         moveTween.Kill();
         scaleTween.Kill();
         onFinished = null;
+        carried = 1;
         Transform.LocalScale = Vector3.One;
     }
 
     /// <summary>
     /// Flies through a random middle point to <paramref name="targetPosition"/> in 0.7 s with a
-    /// quadratic ease-in, shrinking to 0.6; <paramref name="onFinished"/> runs on arrival.
+    /// quadratic ease-in, shrinking to 0.6; <paramref name="onFinished"/> runs on arrival, once for every
+    /// coin carried.
     /// </summary>
     public void StartMove(Vector3 targetPosition, Action? onFinished)
     {
@@ -54,8 +66,10 @@ public class CoinController : Behaviour
     private void Arrived()
     {
         var done = onFinished;
+        int n = carried;
         onFinished = null;
-        try { done?.Invoke(); }
+        carried = 1;
+        try { for (int i = 0; i < n; i++) done?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "A coin's arrival handler failed"); }
         SelfDestruction();
     }

@@ -47,7 +47,12 @@ public class ItemController : Behaviour
     public bool IsBlinking => blinking;
     public bool IsExpiring => expiring;
 
-    protected override void Awake() => myPhysic2DController ??= GetComponent<MyPhysic2DController>();
+    protected override void Awake()
+    {
+        myPhysic2DController ??= GetComponent<MyPhysic2DController>();
+        // Made with the copy, not on its first pick-up in play.
+        _checkFinished = EndCheck;
+    }
 
     /// <summary>Starts the item's life once per spawn: the pick-up check, the expiry and the registration.</summary>
     public virtual void Install()

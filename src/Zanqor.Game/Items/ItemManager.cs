@@ -22,10 +22,21 @@ public partial class ItemManager : Behaviour
     /// <summary>The scene's item manager, if any.</summary>
     public static ItemManager? Instance { get; private set; }
 
-    /// <summary>Coins made ready in the item pool when the scene starts.</summary>
-    public int coinPreload = 60;
+    /// <summary>
+    /// Coins made ready in the item pool when the scene starts; also the most coins that fly at once:
+    /// past that, a drop's coins ride on the coin launched last and are paid when it lands, so a
+    /// field cleared under the coin bonus pays in full without building coins in the middle of play.
+    /// </summary>
+    public int coinPreload = 200;
 
-    protected override void Awake() => Instance = this;
+    // The coin launched last: the one extra coins ride on once every coin is out.
+    private CoinController? lastCoin;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _payOneCoin = PayOneCoin;
+    }
 
     protected override void Start()
     {
@@ -35,8 +46,10 @@ public partial class ItemManager : Behaviour
         if (coinPreload > 0 && !pool.ContainsPrefab(prefab))
         {
             pool.AddPrefab(prefab, coinPreload);
-            // Woken now, with the scene, rather than on their first flight in the middle of play.
+            // Woken now, with the scene, rather than on their first flight in the middle of play; each
+            // flight is a path tween, whose point buffers are made now as well.
             GamePools.WakeIdleCopies(pool, prefab);
+            GameEngine.Current.Tweens.WarmPaths(coinPreload + coinPreload / 2);
         }
     }
 
@@ -61,13 +74,29 @@ public partial class ItemManager : Behaviour
         _payOneCoin ??= PayOneCoin;
         for (int i = 0; i < quantity; i++)
         {
+            if (AllCoinsOut(prefab) && lastCoin != null && lastCoin.IsFlying && lastCoin.IsAlive)
+            {
+                coinsInFlight += quantity - i;
+                lastCoin.Carry(quantity - i);
+                return;
+            }
             var go = PoolRouter.Spawn(Constant.poolNameItem, prefab, new Vector3(position.X, position.Y, 0f), Quaternion.Identity);
             var coin = go.GetComponent<CoinController>();
             if (coin == null) { PoolRouter.Despawn(Constant.poolNameItem, go); continue; }
             coinsInFlight++;
             coin.Install();
             coin.StartMove(target, _payOneCoin);
+            lastCoin = coin;
         }
+    }
+
+    // Every coin made ahead is flying and the pool would have to build another.
+    private bool AllCoinsOut(Prefab prefab)
+    {
+        var pool = GameEngine.Current.Pools[Constant.poolNameItem];
+        if (!pool.ContainsPrefab(prefab)) return false;
+        var coins = pool.GetPrefabPool(prefab);
+        return coins.IdleCount == 0 && coins.TotalCount >= coinPreload;
     }
 
     private void PayOneCoin()

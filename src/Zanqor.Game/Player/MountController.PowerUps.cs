@@ -300,16 +300,24 @@ public partial class MountController
     private void ReviveIntroFinished()
     {
         isTemporaryImmortal = true;
-        StartRoutine(ImmortalBlink(immortalAfterRevive));
+        StartImmortalBlink(immortalAfterRevive);
         SetUpFly();
     }
 
 }
 
-/// <summary>Steps the mount's power-up countdowns once a frame.</summary>
+/// <summary>Steps the mount's power-up countdowns and its blink once a frame.</summary>
 public sealed class PowerUpCountdownTicker : Behaviour
 {
     public MountController? mount;
 
-    protected override void Update() => mount?.StepPowerUps();
+    protected override void Update()
+    {
+        if (mount == null) return;
+        mount.StepPowerUps();
+        mount.StepBlink();
+    }
+
+    // A mount put away stops blinking where it stands, as a routine of its would.
+    protected override void OnDisable() => mount?.CancelBlink();
 }

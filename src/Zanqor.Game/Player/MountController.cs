@@ -47,7 +47,8 @@ public partial class MountController : CharacterController
     public bool isTemporaryImmortal;
     public MountType mountType;
     /// <summary>One running countdown per active power-up (power-ups are added by the drop system).</summary>
-    public readonly Dictionary<PowerUpType, Routine?> countdownPowerUpRoutineDictionary = new();
+    // Sized for every power-up type at once, so a first pick-up of a type in the run allocates nothing.
+    public readonly Dictionary<PowerUpType, Routine?> countdownPowerUpRoutineDictionary = new(Enum.GetValues<PowerUpType>().Length);
     public readonly List<float> saveAlphaBodyPartRenderers = new();
     public bool isFireRateActivated, isFirePowerActivated;
 
@@ -106,14 +107,32 @@ public partial class MountController : CharacterController
     protected float FireRateValue()
     {
         if (fireRateValueSource != null) return fireRateValueSource();
-        return DataManager.IsLoaded ? DataManager.Instance.fireRateUpgradeData?.currentValue ?? 0 : 0f;
+        return DataManager.IsLoaded ? fireRateRead.Of(DataManager.Instance.fireRateUpgradeData) : 0f;
     }
 
     protected float FirePowerValue()
     {
         if (firePowerValueSource != null) return firePowerValueSource();
-        return DataManager.IsLoaded ? DataManager.Instance.firePowerUpgradeData?.currentValue ?? 0 : 0f;
+        return DataManager.IsLoaded ? firePowerRead.Of(DataManager.Instance.firePowerUpgradeData) : 0f;
     }
+
+    // An upgrade's value as last read, kept while the record and its level stay the same: a level past
+    // the end of its table is worked out anew on every read, and a gun power-up re-installs the guns.
+    private struct UpgradeRead
+    {
+        private UpgradeData? record;
+        private int level;
+        private float value;
+
+        public float Of(UpgradeData? u)
+        {
+            if (u == null) return 0f;
+            if (!ReferenceEquals(u, record) || u.level != level) { record = u; level = u.level; value = u.currentValue; }
+            return value;
+        }
+    }
+
+    private UpgradeRead fireRateRead, firePowerRead;
 
     protected bool HasPowerUp(PowerUpType type) => countdownPowerUpRoutineDictionary.ContainsKey(type);
 
@@ -254,7 +273,7 @@ public partial class MountController : CharacterController
         {
             ShakeCamera();
             isTemporaryImmortal = true;
-            StartRoutine(ImmortalBlink(1.6f));
+            StartImmortalBlink(1.6f);
             gm?.callbackManager.callbackMountIsBleeding?.Invoke();
         }
     }
@@ -327,6 +346,7 @@ public partial class MountController : CharacterController
     {
         if (!isInstalled || currentState != State.fly) return;
         StopAllRoutines();
+        CancelBlink();
         countdownPowerUpRoutineDictionary.Clear();
         isTemporaryImmortal = true;
         StopMoving();
@@ -355,15 +375,40 @@ public partial class MountController : CharacterController
         core.GameObject.SetActive(false);
     }
 
-    /// <summary>The body parts blink on real time for <paramref name="duration"/> seconds; then the mount can be hit again.</summary>
-    protected IEnumerator ImmortalBlink(float duration)
+    // The blink after a hit or a revive, stepped once a frame by the countdown ticker (a hit makes no routine).
+    private bool blinking;
+    private float blinkTime, blinkDuration;
+    private long blinkSteppedFrame = -1;
+
+    /// <summary>True while the body parts blink after a hit or a revive.</summary>
+    public bool IsBlinking => blinking;
+
+    /// <summary>
+    /// The body parts blink on real time for <paramref name="duration"/> seconds; then the mount can be
+    /// hit again. The first step is taken at once; a blink under way starts over.
+    /// </summary>
+    protected void StartImmortalBlink(float duration)
     {
-        float t = 0f;
-        while (t < duration)
+        blinking = true;
+        blinkTime = 0f;
+        blinkDuration = duration;
+        blinkSteppedFrame = -1;
+        StepBlink();
+    }
+
+    /// <summary>Stops a blink where it stands (the mount stays as it is, immortal included).</summary>
+    public void CancelBlink() => blinking = false;
+
+    /// <summary>One frame of the blink (at most one step a frame).</summary>
+    public void StepBlink()
+    {
+        if (!blinking || blinkSteppedFrame == Time.FrameCount) return;
+        blinkSteppedFrame = Time.FrameCount;
+        if (blinkTime < blinkDuration)
         {
-            t += Time.UnscaledDeltaTime;
+            blinkTime += Time.UnscaledDeltaTime;
             // A triangle wave between the saved alpha and 0.4 with 0.2 s per half.
-            float phase = t / 0.2f;
+            float phase = blinkTime / 0.2f;
             float k = phase % 2f;
             float f = k < 1f ? k : 2f - k;
             for (int i = 0; i < myBodyPartRenderers.Count; i++)
@@ -371,8 +416,9 @@ public partial class MountController : CharacterController
                 float a0 = i < saveAlphaBodyPartRenderers.Count ? saveAlphaBodyPartRenderers[i] : 1f;
                 myBodyPartRenderers[i].Color = myBodyPartRenderers[i].Color.WithAlpha(a0 + (0.4f - a0) * f);
             }
-            yield return null;
+            return;
         }
+        blinking = false;
         for (int i = 0; i < myBodyPartRenderers.Count; i++)
         {
             float a0 = i < saveAlphaBodyPartRenderers.Count ? saveAlphaBodyPartRenderers[i] : 1f;
@@ -388,8 +434,18 @@ public partial class MountController : CharacterController
         public float percentSlowed;
     }
 
-    public readonly List<SlowEffect> slowEffects = new();
-    private readonly Stack<SlowEffect> spareSlowEffects = new();
+    /// <summary>Slow records made with the mount: more decelerators than this holding it at once make more.</summary>
+    public const int SlowRecordsAhead = 128;
+
+    public readonly List<SlowEffect> slowEffects = new(SlowRecordsAhead);
+    private readonly Stack<SlowEffect> spareSlowEffects = SpareSlowRecords();
+
+    private static Stack<SlowEffect> SpareSlowRecords()
+    {
+        var spare = new Stack<SlowEffect>(SlowRecordsAhead);
+        for (int i = 0; i < SlowRecordsAhead; i++) spare.Push(new SlowEffect());
+        return spare;
+    }
 
     /// <summary>A monster starts slowing the mount (once per monster).</summary>
     public void AddSlowEffect(GameObject? source)

@@ -95,6 +95,66 @@ public sealed class CharactorParameterBonus
         percentAtkSpeedBonus + _tmpTotalPercentAtkSpeedBonusAfterUsingSpecialSkill
         + _tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill + _tmpTotalPercentAtkSpeedBonusWhenBeBleeding;
 
+    /// <summary>Back to a new record's zeros, in place (a re-installed gun keeps its record).</summary>
+    public void Clear()
+    {
+        percentDamageBonus = 0f;
+        criticalChanceBonus = 0f;
+        percentAtkSpeedBonus = 0f;
+        percentDamageBonusBuffToPet = 0f;
+        percentAtkSpeedBonusBuffToPet = 0f;
+        percentDamageBonusFromPowerUp = 0f;
+        criticalChanceBonusWhenShootMiss = 0f;
+        criticalChanceBonusWhenFightBoss = 0f;
+        percentDamageBonusWhenFightBoss = 0f;
+        percentDamageBonusWhenEnemyClose = 0f;
+        criticalChanceBonusWhenEnemyClose = 0f;
+        percentDamageBonusWhenEnemyIsUnbenefitcal = 0f;
+        percentDamageBonusWhenEnemyIsWeak = 0f;
+        percentDamageBonusWhenEnemyHasElementalAbuse = 0f;
+        percentDamageBonusToNextTarget = 0f;
+        criticalChanceBonusToNextTarget = 0f;
+        criticalBonusWhenMountStandStill = 0f;
+        percentStatusEffectAppearBonus = 0f;
+        percentStatusEffectAppearBonusWhenMissBefore = 0f;
+        percentStatusEffectTimeBonus = 0f;
+        killIfPercentHpOfEnemyRemain = 0f;
+        percentGetDoubleCoinFromMonster = 0f;
+        percentDecreaseSpecialSkillCountdown = 0f;
+        percentDamageBonusWhenHaveManyEnemiesInScreen = 0f;
+        percentDamageBonusWhenBeSurrounded = 0f;
+        percentAtkSpeedBonusWhenBeBleeding = 0f;
+        percentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill = 0f;
+        criticalChanceBonusInTheMomentAfterUsingSpecialSkill = 0f;
+        percentDamageBonusAfterUsingSpecialSkill = 0f;
+        criticalChanceBonusAfterUsingSpecialSkill = 0f;
+        percentAtkSpeedBonusAfterUsingSpecialSkill = 0f;
+        percentDamageBonusAtFirstHit = 0f;
+        criticalChanceBonusAtFirstHit = 0f;
+        percentDamageBonusAfterThreeTimesShot = 0f;
+        criticalChanceBonusAfterThreeTimesShot = 0f;
+        percentGoldCollectedBonus = 0f;
+        percentScoreCollectedBonus = 0f;
+        percentExpBonusToPet = 0f;
+        damageBonus = 0f;
+        percentDamageBonusVsFireMonster = 0f;
+        percentDamageBonusVsWaterMonster = 0f;
+        percentDamageBonusVsWoodMonster = 0f;
+        criticalChanceBonusVsFireMonster = 0f;
+        criticalChanceBonusVsWaterMonster = 0f;
+        criticalChanceBonusVsWoodMonster = 0f;
+        percentIncreaseChangeToDropSpecialSkillPowerUp = 0f;
+        percentTimeUseDoubleScoreBonus = 0f;
+        percentTimeUseAtkPowerUpBonus = 0f;
+        percentDamageSpecialSkillBonus = 0f;
+        percentValueDropEggEarly = 0f;
+        percentDecreaseMagicalChestCountdown = 0f;
+        (freezeStatusEffectBonus ??= new()).Set(0f, 0f, 0f, 0f, 0f);
+        (poisonStatusEffectBonus ??= new()).Set(0f, 0f, 0f);
+        (burnStatusEffectBonus ??= new()).Set(0f, 0f, 0f);
+        ResetAllTemporaryBonuses();
+    }
+
     /// <summary>Switches every temporary bonus off.</summary>
     public void ResetAllTemporaryBonuses()
     {

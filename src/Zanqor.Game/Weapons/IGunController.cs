@@ -39,7 +39,10 @@ public abstract partial class IGunController : Behaviour
         basicBurnChance = -1f, basicBurnDuration = -1f, basicPercentDamageBonusWhenBurn = -1f;
 
     protected bool didInitPassiveSkill;
-    private Routine? _pendingStart;
+    // A start waiting for its delay: when it is due, and the cached call that makes it (no routine per start).
+    private bool _startPending;
+    private double _startDue;
+    private Action? _delayedStart;
 
     // ---- derived values (read once per reset from the stat record) ----
 
@@ -182,23 +185,22 @@ public abstract partial class IGunController : Behaviour
         CancelPendingShot();
         if (!(timeWaitToStartShot > 0f)) { SetUpShot(); return; }
         if (!GameObject.ActiveInHierarchy) return;
-        _pendingStart = StartRoutine(DelayedSetUpShot(timeWaitToStartShot));
+        _startPending = true;
+        _startDue = Time.GameTime + timeWaitToStartShot;
+        Invoke(_delayedStart ??= DelayedStart, timeWaitToStartShot);
     }
 
-    private System.Collections.IEnumerator DelayedSetUpShot(float seconds)
+    // The delayed start: a call left over from a start that was cancelled or asked again finds
+    // nothing to do (it is not the pending one, or not yet due).
+    private void DelayedStart()
     {
-        yield return Wait.Seconds(seconds);
-        _pendingStart = null;
+        if (!_startPending || Time.GameTime < _startDue - 1e-6) return;
+        _startPending = false;
         SetUpShot();
     }
 
     /// <summary>Forgets a start asked for with a delay that has not come yet (a stop wins over it).</summary>
-    protected void CancelPendingShot()
-    {
-        if (_pendingStart == null) return;
-        StopRoutine(_pendingStart);
-        _pendingStart = null;
-    }
+    protected void CancelPendingShot() => _startPending = false;
 
     public void SetTemporaryAttackSpeedMultiplier(float ratio)
     {
@@ -243,7 +245,8 @@ public abstract partial class IGunController : Behaviour
         temporaryAttackSpeedMultiplier = 1f;
         temporarySpeedOfBulletMultiplier = 1f;
         RemoveAllPassiveSkills();
-        gunParameterBonuses = new CharactorParameterBonus();
+        // Cleared in place: a re-install (every gun power-up) keeps the record rather than making one.
+        (gunParameterBonuses ??= new CharactorParameterBonus()).Clear();
         sfxShot = null;
         state = State.None;
         isInstalled = false;

@@ -152,6 +152,31 @@ public class DrawListTests
         $"{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}{(int)MathF.Round(c.A * 255):X2}";
 
     [Fact]
+    public void LabelsMadeAheadAndShownAllAtOnceForTheFirstTimeAllocateNothing()
+    {
+        // A pool of numbers built and woken switched off, as a play screen makes them: then every one
+        // shows a text for the first time in the same frame (more items than the list ever held).
+        var f = new UiFixture(540, 960);
+        new GameObject("Camera").AddComponent<Camera>();
+        var labels = new List<Text>();
+        for (int i = 0; i < 700; i++)
+        {
+            var t = UiFixture.Rect("n" + i, f.Canvas.Transform, new Vector2(i % 20, i / 20), new Vector2(40, 20)).GameObject.AddComponent<Text>();
+            t.RaycastTarget = false;
+            labels.Add(t);
+        }
+        f.Host.Step();
+        foreach (var t in labels) t.GameObject.SetActive(false);
+        f.UI.BuildDrawList();
+        var texts = new[] { "12", "345", "6789" };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < labels.Count; i++) { labels[i].Value = texts[i % 3]; labels[i].GameObject.SetActive(true); }
+        int items = f.UI.BuildDrawList().ItemCount;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(labels.Count, items);
+    }
+
+    [Fact]
     public void BufferTextHandsItsOwnCharactersToTheHostAndMarksOnlyRealChanges()
     {
         var f = new UiFixture(540, 960);

@@ -9,6 +9,15 @@ namespace Zanqor.Game.Tests.Enemies;
 
 public class PresentationTests
 {
+    // The flash overlay shows the white silhouette of exactly the sprite its body part shows.
+    private static void AssertOverlayFollowsBody(EnemyBodyColorController colors)
+    {
+        string body = colors.bodyRenderers[0].Sprite!.Name;
+        Assert.Equal(body + BodySilhouettes.Suffix, colors.flashRenderers[0].Sprite!.Name);
+        Assert.Equal(colors.flashRenderers[0].Sprite!.Name, colors.flashSprites[0]);
+        Assert.Equal(Sprite.Get(body).Size, colors.flashRenderers[0].Sprite!.Size);
+    }
+
     [Fact]
     public void Every_kind_draws_its_own_sprite_per_colour_class_and_the_glow_takes_the_class_tint()
     {
@@ -30,9 +39,12 @@ public class PresentationTests
             var high = s.Spawn(t.type, 80, Vector3.Zero);
             Assert.Equal(BodyColorType.Red, wm.GetBodyColor(80));
             Assert.EndsWith("_red", high.bodyColorController!.bodyRenderers[0].Sprite!.Name);
-            // A hit that takes it under the threshold swaps the sprite.
+            AssertOverlayFollowsBody(colors);
+            AssertOverlayFollowsBody(high.bodyColorController);
+            // A hit that takes it under the threshold swaps the sprite, and the overlay's silhouette with it.
             high.TakeDamage(null, 40f);
             Assert.EndsWith("_yellow", high.bodyColorController.bodyRenderers[0].Sprite!.Name);
+            AssertOverlayFollowsBody(high.bodyColorController);
             Assert.Equal(Enum.GetValues<BodyColorType>(), colors.bodyColorAndSpriteses.Select(e => e.bodyColor));
             Assert.All(colors.bodyColorAndSpriteses, e => Assert.True(File.Exists(Path.Combine(sprites, e.sprites[0] + ".svg")), e.sprites[0]));
         }

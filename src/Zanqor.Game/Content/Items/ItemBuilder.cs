@@ -15,15 +15,15 @@ public static class ItemBuilder
     {
         gm.itemManager = new GameObject("ItemManager", gm.Transform).AddComponent<ItemManager>();
         var coin = ItemTemplates.Coin();
+        // The coins are built by the item manager with the scene (all that ever fly at once).
         gm.itemManager.itemCoinPrefab = coin;
-        gm.poolManager!.itemWarmUp.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Effect, coin, 80));
 
         var containerObject = gm.itemContainer != null ? gm.itemContainer.GameObject : new GameObject("ItemContainer", gm.Transform);
         containerObject.AddComponent<ItemContainerController>();
         PowerUpTemplates.FillDropLists(gm.itemManager);
         foreach (var e in gm.itemManager.powerUpDropWeights)
-            gm.poolManager.itemWarmUp.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Effect, e.prefab!, PowerUpWarmUp));
+            gm.poolManager!.itemWarmUp.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Effect, e.prefab!, PowerUpWarmUp));
         foreach (var e in gm.itemManager.powerDownDropWeights)
-            gm.poolManager.itemWarmUp.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Effect, e.prefab!, PowerUpWarmUp));
+            gm.poolManager!.itemWarmUp.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Effect, e.prefab!, PowerUpWarmUp));
     }
 }

@@ -99,8 +99,9 @@ public static class MonsterBuilder
         enemy.spritePopcorn = info.sprite;
         enemy.tilt = body.AddComponent<AutoZRotationBaseOnMovement>();
 
+        // The white silhouette of the body's own sprite (the colour classes swap it along with the body).
         var flash = new GameObject("Flash", body.Transform).AddComponent<SpriteRenderer>();
-        flash.SetSprite("virus_flash");
+        flash.SetSprite(BodySilhouettes.OverlayFor(info.sprite));
         flash.SortingLayer = SceneLayers.Monsters;
         flash.Enabled = false;
 
@@ -109,6 +110,7 @@ public static class MonsterBuilder
         colors.lightSpriteRenderers.Add(glow);
         colors.flashRenderers.Add(flash);
         AddColourClassSprites(colors, info.sprite);
+        colors.MatchOverlaySprites();
         enemy.bodyColorController = colors;
 
         AddKindPieces(enemy, info);

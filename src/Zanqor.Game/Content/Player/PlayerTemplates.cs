@@ -63,6 +63,9 @@ public static class PlayerTemplates
             mount.bodyCharInfo.bodySize = new Vector2(0.6f, 0.7f);
             mount.bodyCharInfo.sizeOnCamera = new Vector2(1f, 1f);
             mount.listPrefabNeedToCreateInPool.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Bullet, bulletNormal, 150));
+            // The fire-power bullet too: the power-up (with the support craft firing the same) fills the field with them.
+            if (bulletPowerUp != bulletNormal)
+                mount.listPrefabNeedToCreateInPool.Add(new PrefabNeedToCreateInPool(PrefabNeedToCreateInPool.Type.Bullet, bulletPowerUp, 150));
             var steering = go.AddComponent<MountMovermentController>();
             steering.mountController = mount;
             mount.movermentController = steering;

@@ -49,8 +49,9 @@ public sealed class EnemyLightColorInfo
 /// <summary>
 /// A monster's look by its colour class (body sprites swapped, glow tinted) and the flash colour that
 /// shows a status effect. The flash is drawn without shaders: each body part has an overlay renderer
-/// with the part's white silhouette, tinted by the flash colour at the flash amount as its opacity,
-/// so the host draws it in the same batch as everything else.
+/// with the white silhouette of the sprite the part shows (<see cref="BodySilhouettes"/>, following it
+/// when the colour class swaps the sprite), tinted by the flash colour at the flash amount as its
+/// opacity, so the host draws it from the same atlas in the same batch as everything else.
 /// </summary>
 public sealed class EnemyBodyColorController : Behaviour
 {
@@ -64,7 +65,7 @@ public sealed class EnemyBodyColorController : Behaviour
     public float currentflashAmount;
     /// <summary>The flash overlay of each body part, in the order of <see cref="bodyRenderers"/>.</summary>
     public readonly List<SpriteRenderer> flashRenderers = new();
-    /// <summary>The silhouette sprite of each body part's overlay.</summary>
+    /// <summary>The silhouette sprite of each body part's overlay (set by <see cref="MatchOverlaySprites"/>).</summary>
     public readonly List<string> flashSprites = new();
 
     /// <summary>The colour class shown now.</summary>
@@ -94,6 +95,20 @@ public sealed class EnemyBodyColorController : Behaviour
                 if (bodyRenderers[r].Sprite?.Name != entry.sprites[r]) bodyRenderers[r].SetSprite(entry.sprites[r]);
             }
             break;
+        }
+        MatchOverlaySprites();
+    }
+
+    /// <summary>Gives each overlay the silhouette of the sprite its body part shows now.</summary>
+    public void MatchOverlaySprites()
+    {
+        int n = Math.Min(bodyRenderers.Count, flashRenderers.Count);
+        while (flashSprites.Count < n) flashSprites.Add(BodySilhouettes.Fallback);
+        for (int i = 0; i < n; i++)
+        {
+            var name = BodySilhouettes.OverlayFor(bodyRenderers[i].Sprite?.Name);
+            if (flashRenderers[i].Sprite?.Name != name) flashRenderers[i].SetSprite(name);
+            flashSprites[i] = name;
         }
     }
 

@@ -39,6 +39,8 @@ public sealed class HitPointLabels : Behaviour
         label.FontSize = FontSizeAtScaleOne;
         label.Color = new Color(1f, 1f, 1f, 1f);
         rt.GameObject.SetActive(false);
+        // Room for every label made to show at once: a crowd bigger than any before grows nothing in play.
+        shown.EnsureCapacity(Transform.ChildCount);
         return label;
     }
 

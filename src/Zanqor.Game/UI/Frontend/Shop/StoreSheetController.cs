@@ -28,15 +28,19 @@ public sealed class StoreSheetController : Behaviour
         if (id == shownProduct) return;
         shownProduct = id;
         if (id == null) return;
-        ShowProduct(store, id);
-    }
-
-    // Apart from Update, so the pack lookup's captured id costs nothing on the frames that show no change.
-    private void ShowProduct(LocalStore store, string id)
-    {
-        var pack = Data.GameInformation.Instance?.shopIAPData.diamondPacks.FirstOrDefault(p => p.packID == id);
+        var pack = PackOf(id);
         if (txtProduct != null) txtProduct.Value = pack != null ? $"{pack.diamondValue + pack.bonusValue} Diamonds" : id;
         if (txtPrice != null) txtPrice.Value = store.PriceText(id);
+    }
+
+    // A plain loop, not a lambda over the id: a captured id would make the method allocate on every frame.
+    private static Data.DiamondPack? PackOf(string id)
+    {
+        var packs = Data.GameInformation.Instance?.shopIAPData.diamondPacks;
+        if (packs == null) return null;
+        foreach (var p in packs)
+            if (p.packID == id) return p;
+        return null;
     }
 
     public void OnConfirmClicked() => Store?.Confirm();
