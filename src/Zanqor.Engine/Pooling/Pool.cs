@@ -233,8 +233,11 @@ public sealed class PrefabPool
         });
         var info = Register(go);
         idle.Push(info);
-        // Room for every copy to be out at once: a pool handing out all it built ahead allocates nothing.
+        // Room for every copy to be out at once, and for every copy to be back at once: a pool handing
+        // out and taking back all it built ahead allocates nothing, even when it was built a few copies
+        // at a time while others were out.
         if (spawned.Capacity < TotalCount) spawned.Capacity = Math.Max(TotalCount, spawned.Capacity * 2);
+        idle.EnsureCapacity(TotalCount);
     }
 
     private PooledObject Register(GameObject go)

@@ -319,4 +319,24 @@ public class PoolTests
         Cycle();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_pool_built_a_few_copies_at_a_time_while_others_are_out_takes_them_all_back_without_allocating()
+    {
+        var host = NewHost();
+        var prefab = BulletPrefab();
+        var pool = host.Engine.Pools["BulletsOfPlayer"];
+        var pp = pool.GetPrefabPool(prefab);
+        var outNow = new List<GameObject>(200);
+        // Built five at a time; each batch is handed out at once, so no more than five were ever idle.
+        for (int batch = 0; batch < 30; batch++)
+        {
+            pp.Preload(5);
+            for (int i = 0; i < 5; i++) outNow.Add(pool.Spawn(prefab, new Vector3(i, 0, 0), Quaternion.Identity));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < outNow.Count; i++) pool.Despawn(outNow[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(150, pp.IdleCount);
+    }
 }
