@@ -90,9 +90,48 @@ public sealed class SceneRenderer
         var pivot = sr.Sprite.Pivot;
         var origin = new XVector2(pivot.X * region.Width, (1f - pivot.Y) * region.Height);
         float rotation = -sr.Transform.EulerZ * Mathx.Deg2Rad;
-        spriteBatch.Draw(f.Atlas.Texture, new XVector2(sx, sy), region, Premultiply(sr.Color), rotation, origin,
-            new XVector2(dw / region.Width, dh / region.Height), effects, 0f);
+        var scale = new XVector2(dw / region.Width, dh / region.Height);
+        if (effects == SpriteEffects.None && Zanqor.Game.Weapons.LaserController.TryGetScroll(sr, out float offset)
+            && DrawScrolled(spriteBatch, f.Atlas.Texture, new XVector2(sx, sy), region, Premultiply(sr.Color), rotation, origin, scale, offset))
+            return;
+        spriteBatch.Draw(f.Atlas.Texture, new XVector2(sx, sy), region, Premultiply(sr.Color), rotation, origin, scale, effects, 0f);
         SpritesDrawn++;
+    }
+
+    /// <summary>
+    /// A beam's picture scrolled along its length: drawn as the two pieces of <see cref="SplitForScroll"/>.
+    /// Same texture and blend as the rest of the batch, so no extra draw call. False when the picture
+    /// is not cut (one plain draw does).
+    /// </summary>
+    private bool DrawScrolled(SpriteBatch spriteBatch, Texture2D texture, XVector2 at, Rectangle region, XColor color,
+        float rotation, XVector2 origin, XVector2 scale, float offset)
+    {
+        if (!SplitForScroll(region, offset, origin, out var upper, out var lower)) return false;
+        spriteBatch.Draw(texture, at, upper.Source, color, rotation, upper.Origin, scale, SpriteEffects.None, 0f);
+        spriteBatch.Draw(texture, at, lower.Source, color, rotation, lower.Origin, scale, SpriteEffects.None, 0f);
+        SpritesDrawn += 2;
+        return true;
+    }
+
+    /// <summary>
+    /// Cuts an atlas cell for a scroll of <paramref name="offset"/> (0 to -1, the fraction of its
+    /// height the pattern has moved up, away from the muzzle at the bottom): the rows below the cut
+    /// are drawn at the top of the picture and the rows above it fill the rest, so the pattern wraps
+    /// within the cell. Each piece's origin places it where it shows relative to the whole picture's
+    /// <paramref name="origin"/>. False when the cut falls on an edge.
+    /// </summary>
+    public static bool SplitForScroll(Rectangle region, float offset, XVector2 origin,
+        out (Rectangle Source, XVector2 Origin) upper, out (Rectangle Source, XVector2 Origin) lower)
+    {
+        upper = lower = default;
+        if (!float.IsFinite(offset) || region.Height < 2) return false;
+        float moved = -offset % 1f;
+        if (moved < 0f) moved += 1f;
+        int cut = (int)MathF.Round(moved * region.Height);
+        if (cut <= 0 || cut >= region.Height) return false;
+        upper = (new Rectangle(region.X, region.Y + cut, region.Width, region.Height - cut), origin);
+        lower = (new Rectangle(region.X, region.Y, region.Width, cut), origin - new XVector2(0f, region.Height - cut));
+        return true;
     }
 
     /// <summary>Every live particle as its system's sprite: size is the picture's longer side, aspect kept.</summary>
