@@ -106,9 +106,10 @@ public sealed class SceneRenderer
     private bool DrawScrolled(SpriteBatch spriteBatch, Texture2D texture, XVector2 at, Rectangle region, XColor color,
         float rotation, XVector2 origin, XVector2 scale, float offset)
     {
-        if (!SplitForScroll(region, offset, origin, out var upper, out var lower)) return false;
-        spriteBatch.Draw(texture, at, upper.Source, color, rotation, upper.Origin, scale, SpriteEffects.None, 0f);
-        spriteBatch.Draw(texture, at, lower.Source, color, rotation, lower.Origin, scale, SpriteEffects.None, 0f);
+        if (!SplitForScroll(region, offset, origin, out var upper, out var lower, out float stretch)) return false;
+        var s = new XVector2(scale.X, scale.Y * stretch);
+        spriteBatch.Draw(texture, at, upper.Source, color, rotation, upper.Origin, s, SpriteEffects.None, 0f);
+        spriteBatch.Draw(texture, at, lower.Source, color, rotation, lower.Origin, s, SpriteEffects.None, 0f);
         SpritesDrawn += 2;
         return true;
     }
@@ -117,20 +118,28 @@ public sealed class SceneRenderer
     /// Cuts an atlas cell for a scroll of <paramref name="offset"/> (0 to -1, the fraction of its
     /// height the pattern has moved up, away from the muzzle at the bottom): the rows below the cut
     /// are drawn at the top of the picture and the rows above it fill the rest, so the pattern wraps
-    /// within the cell. Each piece's origin places it where it shows relative to the whole picture's
-    /// <paramref name="origin"/>. False when the cut falls on an edge.
+    /// within the cell. The cell's first and last rows are left out: the filter would blend them with
+    /// the atlas's empty padding and draw a dark seam where they meet, so the other rows are stretched
+    /// by <paramref name="stretch"/> over the picture's height. Each piece's origin places it where it
+    /// shows relative to the whole picture's <paramref name="origin"/>. False when the cut falls within
+    /// a row of an edge.
     /// </summary>
     public static bool SplitForScroll(Rectangle region, float offset, XVector2 origin,
-        out (Rectangle Source, XVector2 Origin) upper, out (Rectangle Source, XVector2 Origin) lower)
+        out (Rectangle Source, XVector2 Origin) upper, out (Rectangle Source, XVector2 Origin) lower, out float stretch)
     {
         upper = lower = default;
-        if (!float.IsFinite(offset) || region.Height < 2) return false;
+        stretch = 1f;
+        int h = region.Height;
+        if (!float.IsFinite(offset) || h < 4) return false;
         float moved = -offset % 1f;
         if (moved < 0f) moved += 1f;
-        int cut = (int)MathF.Round(moved * region.Height);
-        if (cut <= 0 || cut >= region.Height) return false;
-        upper = (new Rectangle(region.X, region.Y + cut, region.Width, region.Height - cut), origin);
-        lower = (new Rectangle(region.X, region.Y, region.Width, cut), origin - new XVector2(0f, region.Height - cut));
+        int cut = (int)MathF.Round(moved * h);
+        if (cut < 2 || cut > h - 2) return false;
+        stretch = h / (h - 2f);
+        // The origin in the rows that are drawn (h - 2 of them over the same height).
+        var o = new XVector2(origin.X, origin.Y / stretch);
+        upper = (new Rectangle(region.X, region.Y + cut, region.Width, h - 1 - cut), o);
+        lower = (new Rectangle(region.X, region.Y + 1, region.Width, cut - 1), o - new XVector2(0f, h - 1 - cut));
         return true;
     }
 
