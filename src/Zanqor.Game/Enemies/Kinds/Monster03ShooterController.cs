@@ -33,6 +33,13 @@ public class Monster03ShooterController : EnemyController
     /// <summary>Children shed in this life (for the autoplay's records and tests).</summary>
     public int childrenShed { get; private set; }
 
+    // The gun is built when the copy wakes (pools build their copies ahead of the run).
+    protected override void Awake()
+    {
+        base.Awake();
+        gun ??= GunTable.BuildNamed(GunName, Transform, ofEnemy: true, PlayerTargetFinder.Shared);
+    }
+
     public override void Install(int hp, int size, bool isBoss, int index)
     {
         base.Install(hp, size, isBoss, index);
