@@ -27,8 +27,12 @@ public sealed class LaserWindowTests : IDisposable
         Directory.CreateDirectory(folder);
     }
 
+    private bool startedGame;
+
     public void Dispose()
     {
+        // Whatever runs next in this process finds the game as a fresh program has it, not this test's record.
+        if (startedGame) ResetGameStatics();
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -91,8 +95,9 @@ public sealed class LaserWindowTests : IDisposable
         GamePlayScene.Tables = null;
     }
 
-    private static HeadlessHost StartGame(string data)
+    private HeadlessHost StartGame(string data)
     {
+        startedGame = true;
         ResetGameStatics();
         var host = new HeadlessHost(Seed, Width, Height);
         GameBootstrap.Install(host.Engine, new GameOptions { DataDirectory = data, Seed = Seed, Autoplay = true, Headless = true, Mute = true, Level = 1 });
@@ -124,7 +129,7 @@ public sealed class LaserWindowTests : IDisposable
     private sealed record Beam(int Frame, Vector2 Centre, float Length, Vector2 Craft, Vector2 Camera, float CameraSize, float Scroll);
 
     /// <summary>Plays the same run headless and returns a frame with the beam fully shown, a few seconds into the run.</summary>
-    private static Beam FindBeam(string data)
+    private Beam FindBeam(string data)
     {
         var host = StartGame(data);
         try
