@@ -25,12 +25,21 @@ public sealed class WeaponsScenario : BenchScenario
     public const double GoalMs = 2.0;
     private const int Bullets = 4000, Monsters = 300;
 
-    public override IReadOnlyList<BenchRow> Run(BenchSettings settings) => new[] { Measure(settings, pierce: false), Measure(settings, pierce: true) };
+    public override IReadOnlyList<BenchRow> Run(BenchSettings settings) => new[]
+    {
+        Measure(settings, pierce: false), Measure(settings, pierce: true),
+        // Where the time goes: the same field with the hits' sparks and damage numbers switched off.
+        Measure(settings, pierce: false, hitFeedback: false),
+    };
+
+    private const string NoFeedback = "all weapons, no hit sparks or numbers";
 
     public override IEnumerable<string> Summarize(IReadOnlyList<BenchRow> rows)
     {
         foreach (var r in rows)
-            yield return FrameGoals("weapons, " + r.Case, r, GoalMs);
+            if (r.Case != NoFeedback) yield return FrameGoals("weapons, " + r.Case, r, GoalMs);
+        foreach (var r in rows)
+            if (r.Case == NoFeedback) yield return FormattableString.Invariant($"weapons, {r.Case}: {r.MeanMs:0.000} ms a frame (for comparison: what the hits' sparks and numbers cost)");
     }
 
     private GunNormalController? _gun;
@@ -58,7 +67,7 @@ public sealed class WeaponsScenario : BenchScenario
         host.Step();
     }
 
-    private BenchRow Measure(BenchSettings settings, bool pierce)
+    private BenchRow Measure(BenchSettings settings, bool pierce, bool hitFeedback = true)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "zanqor-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -84,6 +93,12 @@ public sealed class WeaponsScenario : BenchScenario
             host.RunUntil(() => gm.currentState == GamePlayManager.State.play, 600);
             gm.waveManager!.GameObject.SetActive(false);
             gm.Mount?.gunController?.SetUpStopShot();
+            var effects = Zanqor.Game.Effects.EffectManager.Instance;
+            if (!hitFeedback && effects != null)
+            {
+                effects.showFloatingText = false;
+                effects.hitEffectPrefab = null;
+            }
 
             // 300 monsters that stand and never die.
             var kind = gm.waveManager.monsterCollections[0].prefab;
@@ -150,7 +165,8 @@ public sealed class WeaponsScenario : BenchScenario
             int particles = 0;
             foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>()) particles += ps.ParticleCount;
             string note = FormattableString.Invariant($"{GamePools.SpawnedCount(Constant.poolNameBulletsOfPlayer)} bullets, {particles} particles, {gm.enemyContainer!.listEnemies.Count} monsters");
-            return new BenchRow(Name, pierce ? "all weapons, piercing bullets" : "all weapons", "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note);
+            string label = !hitFeedback ? NoFeedback : pierce ? "all weapons, piercing bullets" : "all weapons";
+            return new BenchRow(Name, label, "frame", frames.Count, frames.Mean, frames.Percentile(0.99), frames.Max, bytes, note);
         }
         finally
         {

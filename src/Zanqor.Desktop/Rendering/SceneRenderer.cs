@@ -90,9 +90,57 @@ public sealed class SceneRenderer
         var pivot = sr.Sprite.Pivot;
         var origin = new XVector2(pivot.X * region.Width, (1f - pivot.Y) * region.Height);
         float rotation = -sr.Transform.EulerZ * Mathx.Deg2Rad;
-        spriteBatch.Draw(f.Atlas.Texture, new XVector2(sx, sy), region, Premultiply(sr.Color), rotation, origin,
-            new XVector2(dw / region.Width, dh / region.Height), effects, 0f);
+        var scale = new XVector2(dw / region.Width, dh / region.Height);
+        if (effects == SpriteEffects.None && Zanqor.Game.Weapons.LaserController.TryGetScroll(sr, out float offset)
+            && DrawScrolled(spriteBatch, f.Atlas.Texture, new XVector2(sx, sy), region, Premultiply(sr.Color), rotation, origin, scale, offset))
+            return;
+        spriteBatch.Draw(f.Atlas.Texture, new XVector2(sx, sy), region, Premultiply(sr.Color), rotation, origin, scale, effects, 0f);
         SpritesDrawn++;
+    }
+
+    /// <summary>
+    /// A beam's picture scrolled along its length: drawn as the two pieces of <see cref="SplitForScroll"/>.
+    /// Same texture and blend as the rest of the batch, so no extra draw call. False when the picture
+    /// is not cut (one plain draw does).
+    /// </summary>
+    private bool DrawScrolled(SpriteBatch spriteBatch, Texture2D texture, XVector2 at, Rectangle region, XColor color,
+        float rotation, XVector2 origin, XVector2 scale, float offset)
+    {
+        if (!SplitForScroll(region, offset, origin, out var upper, out var lower, out float stretch)) return false;
+        var s = new XVector2(scale.X, scale.Y * stretch);
+        spriteBatch.Draw(texture, at, upper.Source, color, rotation, upper.Origin, s, SpriteEffects.None, 0f);
+        spriteBatch.Draw(texture, at, lower.Source, color, rotation, lower.Origin, s, SpriteEffects.None, 0f);
+        SpritesDrawn += 2;
+        return true;
+    }
+
+    /// <summary>
+    /// Cuts an atlas cell for a scroll of <paramref name="offset"/> (0 to -1, the fraction of its
+    /// height the pattern has moved up, away from the muzzle at the bottom): the rows below the cut
+    /// are drawn at the top of the picture and the rows above it fill the rest, so the pattern wraps
+    /// within the cell. The cell's first and last rows are left out: the filter would blend them with
+    /// the atlas's empty padding and draw a dark seam where they meet, so the other rows are stretched
+    /// by <paramref name="stretch"/> over the picture's height. Each piece's origin places it where it
+    /// shows relative to the whole picture's <paramref name="origin"/>. False when the cut falls within
+    /// a row of an edge.
+    /// </summary>
+    public static bool SplitForScroll(Rectangle region, float offset, XVector2 origin,
+        out (Rectangle Source, XVector2 Origin) upper, out (Rectangle Source, XVector2 Origin) lower, out float stretch)
+    {
+        upper = lower = default;
+        stretch = 1f;
+        int h = region.Height;
+        if (!float.IsFinite(offset) || h < 4) return false;
+        float moved = -offset % 1f;
+        if (moved < 0f) moved += 1f;
+        int cut = (int)MathF.Round(moved * h);
+        if (cut < 2 || cut > h - 2) return false;
+        stretch = h / (h - 2f);
+        // The origin in the rows that are drawn (h - 2 of them over the same height).
+        var o = new XVector2(origin.X, origin.Y / stretch);
+        upper = (new Rectangle(region.X, region.Y + cut, region.Width, h - 1 - cut), o);
+        lower = (new Rectangle(region.X, region.Y + 1, region.Width, cut - 1), o - new XVector2(0f, h - 1 - cut));
+        return true;
     }
 
     /// <summary>Every live particle as its system's sprite: size is the picture's longer side, aspect kept.</summary>

@@ -21,9 +21,44 @@ public class LaserController : Behaviour
     private float _alphaTarget, _alphaSpeed;
     private bool _awake;
 
-    /// <summary>Texture offset of the beam's scroll, 0 to -1 (the host may draw it).</summary>
+    /// <summary>
+    /// Texture offset of the beam's scroll, 0 to -1, along the beam's length: the picture moves away
+    /// from the muzzle by this fraction of its length (the host draws it wrapped).
+    /// </summary>
     public float TextureOffsetX { get; private set; }
     public bool IsPlaying { get; private set; }
+
+    // The beams whose objects are active, for the host's drawing; a handful at most.
+    private static readonly List<LaserController> active = new();
+
+    /// <summary>
+    /// The scroll of the beam drawn by <paramref name="renderer"/>: true with its offset when the
+    /// renderer is the picture of an active beam.
+    /// </summary>
+    public static bool TryGetScroll(SpriteRenderer renderer, out float offset)
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var laser = active[i];
+            if (ReferenceEquals(laser.lineRenderer, renderer)) { offset = laser.TextureOffsetX; return true; }
+        }
+        offset = 0f;
+        return false;
+    }
+
+    /// <summary>Beams registered for drawing (tests and checks).</summary>
+    public static int ActiveCount => active.Count;
+
+    protected override void OnEnable()
+    {
+        // Beams of an engine that has been replaced never see their disable: drop them here.
+        active.RemoveAll(static l => !l.IsAlive);
+        if (!active.Contains(this)) active.Add(this);
+    }
+
+    protected override void OnDisable() => active.Remove(this);
+
+    protected override void OnDestroy() => active.Remove(this);
 
     protected override void Awake()
     {

@@ -16,9 +16,9 @@ public sealed class WeaponScene : IDisposable
     public HeadlessHost Host => Scenario.Host;
     public GamePlayManager Gm => Scenario.Gm!;
 
-    public WeaponScene(int seed = 7, MountType mount = MountType.Mount00Normal, bool quiet = true)
+    public WeaponScene(int seed = 7, MountType mount = MountType.Mount00Normal, bool quiet = true, string? assets = null)
     {
-        Scenario = new GameScenario(autoplay: true, seed: seed);
+        Scenario = new GameScenario(autoplay: true, seed: seed, assets: assets);
         if (mount != MountType.Mount00Normal)
         {
             // The mount selected in the record flies from the next play cycle on.
@@ -51,9 +51,9 @@ public sealed class WeaponScene : IDisposable
     }
 
     /// <summary>A monster of the first kind standing still at <paramref name="at"/>, ready to be hit.</summary>
-    public EnemyController Monster(Vector3 at, int hp = 1000)
+    public EnemyController Monster(Vector3 at, int hp = 1000, EnemyController.TypeEnemy kind = EnemyController.TypeEnemy.Monster00Normal)
     {
-        var prefab = MonsterBuilder.MonsterPrefab(EnemyController.TypeEnemy.Monster00Normal, "virus_popcorn", new MonsterTables());
+        var prefab = MonsterBuilder.MonsterPrefab(kind, "virus_popcorn", new MonsterTables());
         var go = GamePools.Spawn(Constant.poolNameMonster, prefab, at, Quaternion.Identity);
         var e = go.GetComponent<EnemyController>()!;
         e.Install(hp, 1, false, 0);
@@ -77,4 +77,29 @@ public sealed class FixedFinder : ITargetFinder
     public bool HasLockedTarget => false;
     public GameObject? TargetLocked => null;
     public GameObject? FindTarget() { Searches++; return Target; }
+}
+
+/// <summary>A copy of the game's assets folder with one table replaced; deleted on dispose.</summary>
+public sealed class AssetsWithTable : IDisposable
+{
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), "zanqor-assets-" + Guid.NewGuid().ToString("N"));
+
+    public AssetsWithTable(string table, string? text)
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(Folder, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var path = Path.Combine(Folder, "tables", table);
+        if (text == null) File.Delete(path);
+        else File.WriteAllText(path, text);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Folder, true); } catch { }
+    }
 }

@@ -139,14 +139,18 @@ public static class GunTable
 {
     public const string FileName = "guns.json";
     private static Dictionary<string, GunTemplate>? loaded;
+    private static string? loadedFrom;
+    private static readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
-    /// <summary>The templates of the game's table (read once); empty when there is no table.</summary>
+    /// <summary>The templates of the game's table (read once per assets folder); empty when there is no table.</summary>
     public static IReadOnlyDictionary<string, GunTemplate> Current
     {
         get
         {
-            if (loaded != null) return loaded;
             var dir = GameBootstrap.AssetsDirectory;
+            if (loaded != null && string.Equals(loadedFrom, dir, StringComparison.Ordinal)) return loaded;
+            loadedFrom = dir;
+            lock (reportedMissing) reportedMissing.Clear();
             string? text = null;
             if (dir != null)
             {
@@ -163,6 +167,24 @@ public static class GunTable
 
     /// <summary>A template by name; null when the table has none of that name.</summary>
     public static GunTemplate? Get(string name) => Current.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>
+    /// Builds the gun of the named entry on a new child of <paramref name="parent"/> (not yet installed).
+    /// A name the table lacks is reported once under the file name and builds a silent gun, as a bad
+    /// entry does: the carrier plays on without firing.
+    /// </summary>
+    public static IGunController BuildNamed(string name, Transform parent, bool ofEnemy, ITargetFinder? finder = null)
+    {
+        var template = Get(name);
+        if (template == null)
+        {
+            bool first;
+            lock (reportedMissing) first = reportedMissing.Add(name);
+            if (first) Log.Error($"{FileName}: no gun named '{GameLog.Clip(name)}'; that gun stays silent.");
+            template = new GunTemplate { name = name, problem = "not in the table" };
+        }
+        return template.Build(parent, ofEnemy, finder);
+    }
 
     /// <summary>Reads a table's text; every problem is logged under the file name and the entry.</summary>
     public static Dictionary<string, GunTemplate> Read(string text, string file = FileName)
@@ -246,5 +268,10 @@ public static class GunTable
     }
 
     /// <summary>Forgets the table read (tests, another assets folder).</summary>
-    public static void ResetForTests() => loaded = null;
+    public static void ResetForTests()
+    {
+        loaded = null;
+        loadedFrom = null;
+        lock (reportedMissing) reportedMissing.Clear();
+    }
 }

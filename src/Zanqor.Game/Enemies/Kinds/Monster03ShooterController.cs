@@ -1,14 +1,17 @@
 using System.Numerics;
 using Zanqor.Engine;
 using Zanqor.Game.Core;
+using Zanqor.Game.Content;
 using Zanqor.Game.Data;
+using Zanqor.Game.Weapons;
 
 namespace Zanqor.Game.Enemies;
 
 /// <summary>
 /// The shooter: from time to time it buds off small copies of itself, each taking a seventh of its
 /// maximum hit points from it, and recoils from each. The waits grow: the k-th is k times a fresh draw.
-/// A shooter of the smallest size sheds nothing.
+/// A shooter of the smallest size sheds nothing. It also carries the "shooter" gun of the gun table,
+/// aimed at the craft, which fires while the shooter is in play on screen.
 /// </summary>
 public class Monster03ShooterController : EnemyController
 {
@@ -18,6 +21,10 @@ public class Monster03ShooterController : EnemyController
     public (int x, int y) numberOfChildShooted = (1, 2);
     /// <summary>Set while the shedding runs.</summary>
     public bool spawnChildrenRoutine;
+    /// <summary>Name of the gun table's entry this kind fires.</summary>
+    public const string GunName = "shooter";
+    /// <summary>The gun, built from the table on the first installation of this copy.</summary>
+    public IGunController? gun;
 
     private int cycle;
     private float clock;
@@ -26,11 +33,21 @@ public class Monster03ShooterController : EnemyController
     /// <summary>Children shed in this life (for the autoplay's records and tests).</summary>
     public int childrenShed { get; private set; }
 
+    // The gun is built when the copy wakes (pools build their copies ahead of the run).
+    protected override void Awake()
+    {
+        base.Awake();
+        gun ??= GunTable.BuildNamed(GunName, Transform, ofEnemy: true, PlayerTargetFinder.Shared);
+    }
+
     public override void Install(int hp, int size, bool isBoss, int index)
     {
         base.Install(hp, size, isBoss, index);
         type = TypeEnemy.Monster03Shooter;
         childrenShed = 0;
+        gun ??= GunTable.BuildNamed(GunName, Transform, ofEnemy: true, PlayerTargetFinder.Shared);
+        gun.ResetData();
+        gun.Install(this);
     }
 
     public override void Run()
@@ -53,6 +70,7 @@ public class Monster03ShooterController : EnemyController
 
     protected override void UpdateKind(float dt)
     {
+        UpdateGun();
         if (!spawnChildrenRoutine) return;
         clock -= dt;
         if (clock > 1e-5f) return;
@@ -71,6 +89,15 @@ public class Monster03ShooterController : EnemyController
         // Half a second after each bud; after the last one the next cycle's wait follows.
         if (toShed == 0) NextCycle(0.5f);
         else clock = 0.5f;
+    }
+
+    // The gun fires while the shooter can be hit (on screen) and holds while it is off the field.
+    private void UpdateGun()
+    {
+        if (gun == null || !gun.isInstalled) return;
+        bool shooting = gun.state == IGunController.State.Shot;
+        if (canBeDamaged && !shooting) gun.SetUpShot();
+        else if (!canBeDamaged && shooting) gun.SetUpStopShot();
     }
 
     private void NextCycle(float extra)
@@ -104,9 +131,16 @@ public class Monster03ShooterController : EnemyController
         return true;
     }
 
+    public override void Retreat()
+    {
+        base.Retreat();
+        gun?.SetUpStopShot();
+    }
+
     public override void SetUpDie()
     {
         spawnChildrenRoutine = false;
+        gun?.SetUpStopShot();
         base.SetUpDie();
     }
 
@@ -115,5 +149,6 @@ public class Monster03ShooterController : EnemyController
         base.ResetData();
         spawnChildrenRoutine = false;
         toShed = 0;
+        gun?.ResetData();
     }
 }

@@ -36,26 +36,46 @@ public sealed class ParticleSystemCollider
 
     public void CheckTrigger(in Particle p, bool newFlag, Collider2D[] arrayCollider)
     {
+        if (!Locate(in p, newFlag)) return;
+        int n = GameEngine.Current.Physics.OverlapBox(Position, size, 0f, collisionMask, arrayCollider);
+        Touch(arrayCollider.AsSpan(0, n));
+    }
+
+    /// <summary>
+    /// Follows the particle to where it is now. False when it has left the field (it is marked for
+    /// killing) and there is nothing to look for.
+    /// </summary>
+    internal bool Locate(in Particle p, bool newFlag)
+    {
         flag = newFlag;
         particle = p;
         var world = particleSystemTrigger.WorldPositionOf(p);
         var at = new Vector2(world.X, world.Y) + offset;
         Position = at;
-        if (Constant.IsOutOfRange(at, rangeCheckDestroyParticle, sizeCheckOutOfCamera)) { DestroyParticle(); return; }
-        int n = GameEngine.Current.Physics.OverlapBox(at, size, 0f, collisionMask, arrayCollider);
+        if (Constant.IsOutOfRange(at, rangeCheckDestroyParticle, sizeCheckOutOfCamera)) { DestroyParticle(); return false; }
+        return true;
+    }
+
+    /// <summary>
+    /// The colliders the particle's box overlaps now: contacts it has left are forgotten, and each new
+    /// one is hit once. A collider switched off or put away since it was found is not there any more.
+    /// </summary>
+    internal void Touch(ReadOnlySpan<Collider2D> found)
+    {
+        int n = found.Length;
         // Contacts the particle has left are forgotten, so it hits again when it comes back.
         for (int i = listCollider.Count - 1; i >= 0; i--)
         {
             var known = listCollider[i];
             bool still = false;
-            for (int j = 0; j < n; j++) if (ReferenceEquals(arrayCollider[j], known)) { still = true; break; }
-            if (!still) listCollider.RemoveAt(i);
+            for (int j = 0; j < n; j++) if (ReferenceEquals(found[j], known)) { still = true; break; }
+            if (!still || !IsThere(known)) listCollider.RemoveAt(i);
         }
         for (int j = 0; j < n; j++)
         {
-            var c = arrayCollider[j];
+            var c = found[j];
             if (waitForDestroy) break;
-            if (listCollider.Contains(c)) continue;
+            if (!IsThere(c) || listCollider.Contains(c)) continue;
             if (listCollider.Count < 20) listCollider.Add(c);
             var character = c.GetComponentInParent<EnemyController>();
             if (character != null) { particleSystemTrigger.OnParticleHitCharacter(this, character, c); continue; }
@@ -63,6 +83,8 @@ public sealed class ParticleSystemCollider
             bullet?.OnParticleTriggerEnter2D(this);
         }
     }
+
+    private static bool IsThere(Collider2D c) => c.IsAlive && c.Enabled && c.GameObject.ActiveInHierarchy;
 
     public void DestroyParticle()
     {
@@ -171,6 +193,12 @@ public class ParticleSystemTrigger : Behaviour
         flag = !flag;
         int n = ps.GetParticles(arrayParticle);
         particleAmount = n;
+        var records = recordsThisStep ??= new ParticleSystemCollider?[maxParticleAmount];
+        var found = foundThisStep ??= new Collider2D[maxParticleAmount * FoundPerParticle];
+        var counts = foundCounts ??= new int[maxParticleAmount];
+        var physics = GameEngine.Current.Physics;
+        // Every particle looks first and hits after: a hit moves and spawns things, and the field's
+        // grid would be rebuilt for the next particle's look after each one.
         for (int i = 0; i < n; i++)
         {
             uint seed = arrayParticle[i].RandomSeed;
@@ -179,9 +207,27 @@ public class ParticleSystemTrigger : Behaviour
                 c = CreateParticleCollider();
                 map[seed] = c;
             }
-            c.CheckTrigger(arrayParticle[i], flag, arrayCollider);
+            counts[i] = -1;
+            records[i] = c;
+            if (!c.Locate(in arrayParticle[i], flag)) continue;
+            int k = physics.OverlapBox(c.Position, c.size, 0f, c.collisionMask, arrayCollider);
+            Array.Copy(arrayCollider, 0, found, i * FoundPerParticle, k);
+            counts[i] = k;
         }
+        for (int i = 0; i < n; i++)
+        {
+            var c = records[i]!;
+            records[i] = null;
+            if (counts[i] >= 0) c.Touch(found.AsSpan(i * FoundPerParticle, counts[i]));
+        }
+        Array.Clear(found, 0, n * FoundPerParticle);
     }
+
+    // What the particles of one step found, looked up before any of them hits.
+    private const int FoundPerParticle = 20;
+    private ParticleSystemCollider?[]? recordsThisStep;
+    private Collider2D[]? foundThisStep;
+    private int[]? foundCounts;
 
     private void Sweep()
     {
