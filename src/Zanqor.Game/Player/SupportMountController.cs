@@ -1,18 +1,14 @@
 using System.Numerics;
 using Zanqor.Engine;
-using Zanqor.Game.Content;
-using Zanqor.Game.Targeting;
 using Zanqor.Game.Weapons;
 
 namespace Zanqor.Game.Player;
 
 /// <summary>
 /// The support craft of the <c>CallSupport</c> power-up: a small second craft that keeps close to
-/// the mount and fires the "support" gun of the gun table, then flies off the bottom. The table gives
-/// the gun's pattern, bullet, fire rate, bullet speed and range; the mount gives its damage (times the
-/// template's damage), knock-back, element and passive bonuses, so upgrades and boosts reach it too.
+/// the mount and fires the mount's gun with the same settings, then flies off the bottom.
 /// </summary>
-public class SupportMountController : Behaviour, ITargetFinder
+public class SupportMountController : Behaviour
 {
     /// <summary>Seconds the follow takes to close most of the gap.</summary>
     public const float smoothTime = 0.4f;
@@ -20,10 +16,8 @@ public class SupportMountController : Behaviour, ITargetFinder
     public const float leaveSpeed = 2f;
     /// <summary>Where the exit flight ends.</summary>
     public const float leaveY = -6f;
-    /// <summary>Name of the gun table's entry the craft fires.</summary>
-    public const string GunName = "support";
 
-    public IGunController? gunController;
+    public GunMountNormalController? gunController;
     public bool isActive;
     public MountController? host;
     public int distanceToTarget = 1;
@@ -33,39 +27,35 @@ public class SupportMountController : Behaviour, ITargetFinder
 
     public bool IsLeaving => leaving;
 
-    /// <summary>Builds the craft's gun from the gun table at the host's gun position (once).</summary>
+    /// <summary>Builds the craft's own copy of the host's gun at the host's gun position.</summary>
     public void Install(MountController host, int distanceToTarget)
     {
         this.host = host;
         this.distanceToTarget = distanceToTarget;
-        if (gunController != null) return;
-        gunController = GunTable.BuildNamed(GunName, Transform, ofEnemy: false, this);
-        gunController.Transform.LocalPosition = host.posOfGun;
-        gunController.Transform.LocalRotation = Quaternion.Identity;
-        templateDamage = gunController.gunValueDetail.damage;
+        if (gunController == null && host.gunPrefab != null)
+        {
+            var go = host.gunPrefab.Instantiate(Vector3.Zero, Quaternion.Identity, Transform);
+            go.Transform.LocalPosition = host.posOfGun;
+            go.Transform.LocalRotation = Quaternion.Identity;
+            gunController = go.GetComponent<GunMountNormalController>();
+        }
     }
 
-    private float templateDamage = 1f;
-
-    /// <summary>Takes the host gun's damage, knock-back, element and bonus record; the rest is the template's.</summary>
+    /// <summary>Takes the host gun's settings: the same value and bonus records, element and bullet counts.</summary>
     public void InstallGun()
     {
         var hostGun = host?.gunController;
         var gun = gunController;
         if (hostGun == null || gun == null || host == null) return;
-        var mine = gun.gunValueDetail;
-        var theirs = hostGun.gunValueDetail;
-        mine.damage = templateDamage * theirs.damage;
-        mine.knockBackInfo.CopyFrom(theirs.knockBackInfo);
+        gun.gunValueDetail = hostGun.gunValueDetail;
         gun.gunParameterBonuses = hostGun.gunParameterBonuses;
         gun.CurrentElementOfBullet = hostGun.CurrentElementOfBullet;
         gun.Install(host);
+        gun.bulletBodySize = hostGun.bulletBodySize;
+        gun.numberOfBulletPerWaveMin = hostGun.numberOfBulletPerWaveMin;
+        gun.numberOfBulletPerWaveMax = hostGun.numberOfBulletPerWaveMax;
+        gun.numberOfWaveShotMaxBullet = hostGun.numberOfWaveShotMaxBullet;
     }
-
-    // Aimed patterns of the table (homing, pursuit) go for the monster nearest the craft.
-    bool ITargetFinder.HasLockedTarget => false;
-    GameObject? ITargetFinder.TargetLocked => null;
-    GameObject? ITargetFinder.FindTarget() => FindTargetController.NearestEnemy(Transform.Position)?.GameObject;
 
     /// <summary>Comes in: active, firing after 0.3 s, following the host.</summary>
     public void Show()

@@ -3,7 +3,6 @@ using Zanqor.Engine;
 using Zanqor.Game.Core;
 using Zanqor.Game.Items;
 using Zanqor.Game.Player;
-using Zanqor.Game.Weapons;
 using Zanqor.Game.Tests.Items;
 using Zanqor.Game.Tests.Run;
 using Zanqor.Game.UI.Battle;
@@ -165,7 +164,7 @@ public class MountPowerUpTests
     }
 
     [Fact]
-    public void The_support_craft_flies_beside_the_mount_with_its_own_gun_for_its_time_and_then_leaves()
+    public void The_support_craft_flies_beside_the_mount_with_the_same_gun_for_its_time_and_then_leaves()
     {
         var (s, mount) = Flying(fireRate: 25f, firePower: 25f);
         using var _ = s;
@@ -174,26 +173,25 @@ public class MountPowerUpTests
         mount.AddPowerUp(PowerUpType.CallSupport);
         Assert.True(support.isActive);
         Assert.True(support.GameObject.ActiveSelf);
-        var supportGun = (ShotLoopGunController)support.gunController!;
-        Assert.Equal(mount.gunController!.gunValueDetail.damage, supportGun.gunValueDetail.damage);
-        Assert.Same(mount.gunController.gunParameterBonuses, supportGun.gunParameterBonuses);
+        Assert.Same(mount.gunController!.gunValueDetail, support.gunController!.gunValueDetail);
+        Assert.Equal(mount.gunController.numberOfBulletPerWaveMax, support.gunController.numberOfBulletPerWaveMax);
         // A gun boost while it flies reaches the support's gun too.
         mount.AddPowerUp(PowerUpType.FirePowerUp);
-        Assert.Equal(100f, supportGun.gunValueDetail.damage);
+        Assert.Equal(100f, support.gunController.gunValueDetail.damage);
         s.Host.RunSeconds(3f);
         var gap = Vector2.Distance(support.Transform.Position.XY(), mount.Transform.Position.XY());
         Assert.InRange(gap, 0.5f, 1.3f);
-        Assert.True(supportGun.ShotsFired > 5);
+        Assert.True(support.gunController.ShotsFired > 5);
         // Its bullets are the mount's: they count as the mount's shots.
         s.Host.RunSeconds(5.9f);
         Assert.True(support.isActive);
         s.Host.RunSeconds(0.2f);
         Assert.False(support.isActive);
         Assert.True(support.IsLeaving);
-        int shots = supportGun.ShotsFired;
+        int shots = support.gunController.ShotsFired;
         Assert.True(s.Host.RunUntil(() => !support.GameObject.ActiveSelf, 60 * 10));
         Assert.Equal(SupportMountController.leaveY, support.Transform.Position.Y, 3);
-        Assert.Equal(shots, supportGun.ShotsFired);
+        Assert.Equal(shots, support.gunController.ShotsFired);
     }
 
     [Fact]

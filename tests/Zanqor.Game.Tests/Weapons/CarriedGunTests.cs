@@ -9,7 +9,7 @@ using Zanqor.Game.Weapons;
 
 namespace Zanqor.Game.Tests.Weapons;
 
-/// <summary>The guns the shooting monsters and the support craft carry come from the gun table.</summary>
+/// <summary>The guns the shooting monsters carry come from the gun table.</summary>
 public class CarriedGunTests
 {
     private const string Support = """{ "name": "support", "pattern": "normal", "bullet": "basic", "attackSpeed": 4, "speed": 12, "range": 12, "bulletsPerWave": 2, "spacing": 0.16 }""";
@@ -66,52 +66,6 @@ public class CarriedGunTests
             int fired = bullets.Count;
             s.Host.RunSeconds(2f);
             Assert.Equal(fired, bullets.Count);
-        }
-        finally { remove(); }
-    }
-
-    [Theory]
-    [InlineData("""{ "name": "support", "pattern": "normal", "bullet": "basic", "attackSpeed": 4, "speed": 6.5, "range": 12, "bulletsPerWave": 3, "spacing": 0.16 }""", null)]
-    [InlineData("""{ "name": "support", "pattern": "normal", "bullet": "basic", "attackSpeed": -4 }""", "guns.json: entry 1 ('support'): a negative attack speed")]
-    public void The_support_craft_fires_the_tables_support_gun_while_the_power_up_lasts_and_then_leaves(string entry, string? problem)
-    {
-        using var assets = new AssetsWithTable(GunTable.FileName, $"[ {Shooter}, {entry} ]");
-        var errors = Errors(out var remove);
-        try
-        {
-            using var s = new WeaponScene(assets: assets.Folder);
-            var mount = s.Gm.Mount!;
-            var support = mount.supportMountController!;
-            var gun = Assert.IsAssignableFrom<GunController>(support.gunController);
-            var bullets = new List<(BulletController bullet, float at, float speed, CharacterController? from)>();
-            float clock = 0f;
-            gun.onBulletCreated = b => bullets.Add((b, clock, b.speed, b.bulletInfo.shooter));
-
-            mount.AddPowerUp(PowerUpType.CallSupport);
-            float duration = s.Gm.playerManager!.callSupportDuration;
-            // The clock is the game time at the end of the frame being run.
-            while (clock < duration + 3f) { clock += 1f / 60f; s.Host.Step(); }
-            Assert.True(s.Host.RunUntil(() => !support.GameObject.ActiveSelf, 60 * 10), "the craft should fly off and be put away");
-            Assert.Equal(SupportMountController.leaveY, support.Transform.Position.Y, 3);
-
-            if (problem != null)
-            {
-                Assert.Contains(errors, m => m.Contains(problem));
-                Assert.Empty(bullets);
-                return;
-            }
-            Assert.DoesNotContain(errors, m => m.Contains("guns.json"));
-            // Waves of three at four a second from 0.3 s in until the power-up ends, none after.
-            int waves = bullets.Count / 3;
-            Assert.Equal(0, bullets.Count % 3);
-            Assert.InRange(waves, (int)((duration - 0.3f) * 4f) - 1, (int)((duration - 0.3f) * 4f) + 1);
-            Assert.All(bullets, b =>
-            {
-                Assert.False(b.bullet.isBulletOfEnemy);
-                Assert.Equal(6.5f, b.speed);
-                Assert.Same(mount, b.from);
-                Assert.InRange(b.at, 0.29f, duration + 0.02f);
-            });
         }
         finally { remove(); }
     }

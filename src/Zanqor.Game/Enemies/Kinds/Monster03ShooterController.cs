@@ -33,11 +33,12 @@ public class Monster03ShooterController : EnemyController
     /// <summary>Children shed in this life (for the autoplay's records and tests).</summary>
     public int childrenShed { get; private set; }
 
-    // The gun is built when the copy wakes (pools build their copies ahead of the run).
+    // The gun is built when the copy wakes (pools build their copies ahead of the run); a copy whose
+    // behaviour is switched off before it wakes (the encyclopedia's still model) gets none.
     protected override void Awake()
     {
         base.Awake();
-        gun ??= GunTable.BuildNamed(GunName, Transform, ofEnemy: true, PlayerTargetFinder.Shared);
+        if (Enabled) gun ??= GunTable.BuildNamed(GunName, Transform, ofEnemy: true, PlayerTargetFinder.Shared);
     }
 
     public override void Install(int hp, int size, bool isBoss, int index)
