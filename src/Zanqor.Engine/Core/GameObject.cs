@@ -121,6 +121,9 @@ public sealed class GameObject
         RefreshActive();
     }
 
+    /// <summary>The scene whose root list holds this object (null when it is not a root).</summary>
+    internal Scene? listedAsRootOf;
+
     internal void OnParentChanged(bool wasRoot)
     {
         var nowRoot = Transform.Parent == null;

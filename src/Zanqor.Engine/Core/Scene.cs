@@ -11,14 +11,31 @@ public sealed class Scene
     public bool IsPersistent { get; }
     public IReadOnlyList<GameObject> Roots => roots;
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
-    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+    // A flag on the object says whether it is listed, so adding a root looks nothing up; removing one
+    // looks from both ends (pooled copies come and go first in, first out or last in, first out).
+    internal void AddRoot(GameObject go)
+    {
+        if (go.listedAsRootOf == this) return;
+        go.listedAsRootOf?.RemoveRoot(go);
+        roots.Add(go);
+        go.listedAsRootOf = this;
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (go.listedAsRootOf != this) return;
+        int i = Lists.IndexFromBothEnds(roots, go);
+        if (i >= 0) roots.RemoveAt(i);
+        go.listedAsRootOf = null;
+    }
+
+    internal int RootIndexOf(GameObject go) => Lists.IndexFromBothEnds(roots, go);
 
     internal void SetRootIndex(GameObject go, int index)
     {
-        roots.Remove(go);
+        RemoveRoot(go);
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        go.listedAsRootOf = this;
     }
 }
 
@@ -159,5 +176,19 @@ public sealed class SceneManager
     {
         yield return ActiveScene;
         yield return PersistentScene;
+    }
+}
+
+internal static class Lists
+{
+    /// <summary>The item's index, looked for from both ends at once (-1 when absent); by reference.</summary>
+    public static int IndexFromBothEnds<T>(List<T> list, T item) where T : class
+    {
+        for (int lo = 0, hi = list.Count - 1; lo <= hi; lo++, hi--)
+        {
+            if (ReferenceEquals(list[hi], item)) return hi;
+            if (ReferenceEquals(list[lo], item)) return lo;
+        }
+        return -1;
     }
 }

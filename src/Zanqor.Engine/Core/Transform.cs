@@ -158,7 +158,7 @@ public sealed class Transform
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         var oldRootness = parent == null;
         parent = newParent;
         newParent?.children.Add(this);
@@ -173,12 +173,12 @@ public sealed class Transform
         GameObject.OnParentChanged(oldRootness);
     }
 
-    public int GetSiblingIndex() => parent == null ? GameObject.Scene?.RootIndexOf(GameObject) ?? 0 : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent == null ? GameObject.Scene?.RootIndexOf(GameObject) ?? 0 : Lists.IndexFromBothEnds(parent.children, this);
 
     public void SetSiblingIndex(int index)
     {
         if (parent == null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
-        parent.children.Remove(this);
+        parent.RemoveChild(this);
         index = Math.Clamp(index, 0, parent.children.Count);
         parent.children.Insert(index, this);
         Changed();
@@ -211,7 +211,15 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = null;
+    }
+
+    // From both ends: a pool's holder takes its copies back and hands them out last in, first out,
+    // and a holder of thousands of copies would otherwise be searched from the front every time.
+    private void RemoveChild(Transform child)
+    {
+        int i = Lists.IndexFromBothEnds(children, child);
+        if (i >= 0) children.RemoveAt(i);
     }
 }

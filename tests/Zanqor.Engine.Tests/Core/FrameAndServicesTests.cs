@@ -106,6 +106,21 @@ public class FrameAndServicesTests
         other.Transform.SetAsFirstSibling();
         Assert.Equal(0, other.Transform.GetSiblingIndex());
         Assert.Equal(1, parent.Transform.GetSiblingIndex());
+
+        // Taking children and roots out of the middle, and in and out again, keeps the rest in order
+        // and lists each root once.
+        a.Transform.SetParent(null);
+        Assert.Equal(new[] { "c", "b" }, parent.Transform.Children.Select(t => t.Name));
+        a.Transform.SetParent(parent.Transform);
+        a.Transform.SetParent(null);
+        var scene = parent.Scene;
+        Assert.Equal(new[] { "other", "p", "a" }, scene.Roots.Select(r => r.Name));
+        parent.Transform.SetParent(a.Transform);
+        Assert.Equal(new[] { "other", "a" }, scene.Roots.Select(r => r.Name));
+        parent.Transform.SetParent(null);
+        Assert.Equal(new[] { "other", "a", "p" }, scene.Roots.Select(r => r.Name));
+        GameObject.DestroyImmediate(a);
+        Assert.Equal(new[] { "other", "p" }, scene.Roots.Select(r => r.Name));
     }
 
     [Theory]
