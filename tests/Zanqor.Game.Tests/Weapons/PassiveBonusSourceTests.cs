@@ -54,4 +54,26 @@ public class PassiveBonusSourceTests
         Assert.Contains(crits, c => c < 10f);
         Assert.True(gun.DamageOfBullet > basic);
     }
+
+    [Fact]
+    public void On_the_energy_circle_mount_a_crowd_of_six_raises_the_damage_until_it_thins_to_four()
+    {
+        using var s = new WeaponScene(mount: MountType.Mount01EnergyCircle);
+        var mount = Assert.IsType<Mount01CircleController>(s.Gm.Mount);
+        mount.isTemporaryImmortal = true;
+        var gun = mount.gunController!;
+        gun.SetUpShot();
+        float basic = gun.DamageOfBullet;
+        var field = new List<Zanqor.Game.Enemies.EnemyController>();
+        for (int i = 0; i < 5; i++) field.Add(s.Monster(new System.Numerics.Vector3(-2f + i, 3f, 0f)));
+        Assert.Equal(basic, gun.DamageOfBullet);
+        // The sixth on the field: the crowd bonus of a quarter more damage.
+        field.Add(s.Monster(new System.Numerics.Vector3(0f, 2f, 0f)));
+        Assert.Equal(basic * 1.25f, gun.DamageOfBullet, 3);
+        // Five left keep it; four end it.
+        s.Gm.enemyContainer!.RemoveEnemy(field[0]);
+        Assert.Equal(basic * 1.25f, gun.DamageOfBullet, 3);
+        s.Gm.enemyContainer.RemoveEnemy(field[1]);
+        Assert.Equal(basic, gun.DamageOfBullet, 3);
+    }
 }
