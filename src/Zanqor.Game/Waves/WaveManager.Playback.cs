@@ -151,11 +151,34 @@ public sealed partial class WaveManager
             var (prefab, left) = copiesPending[pendingIndex];
             int n = Math.Min(left, budget);
             GamePools.PrewarmMore(Constant.poolNameMonster, prefab, n);
+            PrewarmShotsOf(prefab, n);
             budget -= n;
             if (n == left) pendingIndex++;
             else copiesPending[pendingIndex] = new(prefab, left - n);
         }
         if (pendingIndex >= copiesPending.Count) { copiesPending.Clear(); pendingIndex = 0; }
+    }
+
+    /// <summary>
+    /// The bullets a monster kind with a gun (the shooter) can have in flight, built with its copies:
+    /// each copy brings as many as one gun of its table entry keeps in the air (a bullet's flight time
+    /// times the shots a second, plus one, times the bullets a wave), so a field of shooters fires
+    /// without its bullet pool growing in the middle of play.
+    /// </summary>
+    private void PrewarmShotsOf(Prefab monster, int copies)
+    {
+        if (!GameEngine.Current.Pools.Contains(Weapons.PoolRouter.BulletsOfEnemy)) return;
+        bool shooter = false;
+        for (int i = 0; i < monsterCollections.Count; i++)
+            if (monsterCollections[i].prefab == monster) { shooter = monsterCollections[i].type == EnemyController.TypeEnemy.Monster03Shooter; break; }
+        if (!shooter) return;
+        var gun = Content.GunTable.Get(Monster03ShooterController.GunName);
+        if (gun == null || gun.IsSilent || !(gun.speed > 0f) || !(gun.attackSpeed > 0f)) return;
+        var bullet = Content.GunTemplate.BulletOf(gun.bullet, ofEnemy: true);
+        if (bullet == null) return;
+        float flight = gun.range / gun.speed;
+        int perCopy = (int)MathF.Ceiling(flight * gun.attackSpeed + 1f) * Math.Max(1, gun.bulletsPerWave) * Math.Max(1, gun.wavesPerShot);
+        GamePools.PrewarmMore(Weapons.PoolRouter.BulletsOfEnemy, bullet, Math.Min(copies * perCopy, 4096));
     }
 
     /// <summary>Builds every planned copy not built yet (the run is starting).</summary>

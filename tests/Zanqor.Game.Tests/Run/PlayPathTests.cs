@@ -262,6 +262,33 @@ public class RunStartCopiesTests
     }
 }
 
+public class ShooterBulletCopiesTests
+{
+    [Fact]
+    public void A_level_with_shooters_builds_their_bullets_before_the_run_and_fires_them_without_building_more()
+    {
+        using var s = new GameScenario(autoplay: true, seed: 3, level: 15);
+        int atStart = -1, fired = 0, runs = 0;
+        bool wasPlaying = false;
+        for (int f = 0; f < 60 * 600 && fired < 10; f++)
+        {
+            s.Host.Step();
+            var gm = s.Gm;
+            bool playing = gm?.currentState == GamePlayManager.State.play;
+            var pool = GameEngine.Current.Pools[Zanqor.Game.Weapons.PoolRouter.BulletsOfEnemy];
+            int copies = pool.PrefabPools.Sum(p => p.TotalCount);
+            if (playing && !wasPlaying) { atStart = copies; runs++; }
+            wasPlaying = playing;
+            if (!playing) continue;
+            fired = Math.Max(fired, pool.SpawnedCount);
+            // Within a run the bullets fired are the ones built before it.
+            Assert.Equal(atStart, copies);
+        }
+        Assert.True(fired >= 10, $"the shooters fired at most {fired} bullets at once in {runs} runs");
+        Assert.True(atStart > 0);
+    }
+}
+
 public class KeyboardFocusTests
 {
     private static void Nav(GameScenario s, NavigationCommand c)
