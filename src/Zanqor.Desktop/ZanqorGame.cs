@@ -125,7 +125,11 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         var measure = font;
         Text.TextMeasurer = (s, size) => measure.Measure(s, size);
         engine!.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+        // Loading took far longer than a frame: start the clock afresh rather than catch up.
+        ResetElapsedTime();
     }
+
+    private int loadsSeen = -1, loadFramesLeft;
 
     protected override void UnloadContent()
     {
@@ -194,6 +198,11 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         }
         engine.Tick(FrameSeconds);
         frames++;
+        // A scene load and the two frames after it (its objects' start, the play cycle's set-up) take
+        // longer than a frame: the time they took is not caught up with extra updates before the next
+        // picture, which would only stretch the pause.
+        if (engine.Scenes.LoadCount != loadsSeen) { loadsSeen = engine.Scenes.LoadCount; loadFramesLeft = 3; }
+        if (loadFramesLeft > 0) { loadFramesLeft--; ResetElapsedTime(); }
         session?.Recorder?.AfterFrame();
         audio?.Sync(engine.Audio);
 
