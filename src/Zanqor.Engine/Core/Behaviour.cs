@@ -15,6 +15,15 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => GameEngine.Current.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine on this component's earlier routine object (stopped first if it still runs),
+    /// so a routine started again and again makes no new object; pass null the first time.
+    /// </summary>
+    public Routine RestartRoutine(Routine? previous, IEnumerator routine) => GameEngine.Current.Routines.Restart(this, previous, routine);
+
+    /// <summary>A routine object of this component's that runs nothing yet, made ahead for <see cref="RestartRoutine"/>.</summary>
+    public Routine PrepareRoutine() => new() { Owner = this };
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this) GameEngine.Current.Routines.Stop(routine);

@@ -13,6 +13,8 @@ public sealed class Routine
     internal Func<bool>? condition;
     internal Routine? waitingOn;
     internal bool pooled;
+    // In the runner's list and its owner's (from its start until the sweep after it stops).
+    internal bool listed;
     // Started by the engine because a routine yielded a bare iterator: it lives and dies with that parent.
     internal bool startedForParent;
 
@@ -136,8 +138,39 @@ public sealed class RoutineRunner
         r.IsRunning = true;
         active.Add(r);
         owner.routines.Add(r);
+        r.listed = true;
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="iterator"/> on the owner's earlier routine object when there is one
+    /// (stopping it first if it still runs), so that a behaviour starting the same kind of routine again
+    /// and again makes no new routine object; otherwise as <see cref="Start"/>.
+    /// </summary>
+    internal Routine Restart(Behaviour owner, Routine? previous, IEnumerator iterator)
+    {
+        ArgumentNullException.ThrowIfNull(iterator);
+        if (previous == null || previous.pooled || previous.startedForParent || previous.Owner != owner) return Start(owner, iterator);
+        if (previous.IsRunning) Stop(previous);
+        previous.iterator = iterator;
+        previous.delayedAction = null;
+        previous.condition = null;
+        previous.waitingOn = null;
+        if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine could not start: '{owner.GameObject.Name}' is inactive.");
+            return previous;
+        }
+        previous.IsRunning = true;
+        if (!previous.listed)
+        {
+            active.Add(previous);
+            owner.routines.Add(previous);
+            previous.listed = true;
+        }
+        Advance(previous);
+        return previous;
     }
 
     internal void Delay(Behaviour owner, Action action, float seconds, bool realtime)
@@ -157,6 +190,7 @@ public sealed class RoutineRunner
         r.until = (realtime ? Time.RealTime : Time.GameTime) + seconds;
         active.Add(r);
         owner.routines.Add(r);
+        r.listed = true;
     }
 
     internal void Stop(Routine r)
@@ -291,6 +325,7 @@ public sealed class RoutineRunner
             var r = active[i];
             if (r.IsRunning) { active[w++] = r; continue; }
             r.Owner?.routines.Remove(r);
+            r.listed = false;
             if (r.pooled) { r.Clear(); pool.Push(r); }
             else { r.iterator = null; r.delayedAction = null; r.condition = null; }
         }

@@ -39,6 +39,21 @@ public abstract class ShotLoopGunController : IGunController
     /// <summary>The shot loop: shots of waves and the waits between them, until stopped or out of shots.</summary>
     protected abstract IEnumerator ShotRoutine();
 
+    private Routine? shotLoopRoutine;
+
+    /// <summary>
+    /// Makes the shot loop's routine object (and, for the common loop, its steps) ahead, so the gun's
+    /// first start in play makes nothing either: for guns built with copies made ahead of a run.
+    /// </summary>
+    public void PrepareShotLoop()
+    {
+        shotLoopRoutine ??= PrepareRoutine();
+        PrepareShotLoopSteps();
+    }
+
+    /// <summary>Makes what the gun's shot loop keeps from one start to the next, if anything.</summary>
+    protected virtual void PrepareShotLoopSteps() { }
+
     protected override void Awake()
     {
         if (_resetOnWake) ResetData();
@@ -67,7 +82,8 @@ public abstract class ShotLoopGunController : IGunController
         state = State.Shot;
         canShot = true;
         if (numberOfShot >= 0) countTimeShot = 0;
-        shotAction = StartRoutine(ShotRoutine());
+        // On the gun's own routine object from the last time: starting again makes no new one.
+        shotAction = shotLoopRoutine = RestartRoutine(shotLoopRoutine, ShotRoutine());
     }
 
     public override void SetUpStopShot()

@@ -62,6 +62,53 @@ public class LifecycleTests
         Assert.Single(Probe.Calls, c => c == "x.Start");
     }
 
+    // A routine that counts frames and can be started again from its first step.
+    private sealed class FrameTicker : IEnumerator
+    {
+        public int Ticks, Left;
+        public FrameTicker Again(int frames) { Left = frames; return this; }
+        public object? Current => null;
+        public bool MoveNext() { if (Left-- <= 0) return false; Ticks++; return true; }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void A_routine_started_again_on_its_own_object_runs_once_a_frame_stops_and_restarts_and_makes_nothing_new()
+    {
+        Probe.Calls = new();
+        var host = new HeadlessHost();
+        Probe p = null!;
+        host.LoadScene("s", () => p = Make("x"));
+        host.Step();
+        var ticker = new FrameTicker();
+        var r = p.RestartRoutine(p.PrepareRoutine(), ticker.Again(100));
+        host.Run(3);
+        Assert.Equal(4, ticker.Ticks);          // the first step at once, then one a frame
+        // Started again while it runs: the same object, stepped once a frame, never twice.
+        Assert.Same(r, p.RestartRoutine(r, ticker.Again(100)));
+        host.Run(3);
+        Assert.Equal(8, ticker.Ticks);
+        p.StopRoutine(r);
+        host.Run(2);
+        Assert.Equal(8, ticker.Ticks);
+        Assert.False(r.IsRunning);
+        // After it ran out by itself, and after a stop in the same frame, it starts again the same way.
+        Assert.Same(r, p.RestartRoutine(r, ticker.Again(2)));
+        host.Run(4);
+        Assert.Equal(10, ticker.Ticks);
+        Assert.False(r.IsRunning);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.RestartRoutine(r, ticker.Again(100));
+        p.StopRoutine(r);
+        p.RestartRoutine(r, ticker.Again(100));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Run(2);
+        Assert.Equal(14, ticker.Ticks);         // each start runs its first step at once
+        // Its owner switched off stops it like any routine.
+        p.GameObject.SetActive(false);
+        Assert.False(r.IsRunning);
+    }
+
     [Fact]
     public void DestroyHappensAtEndOfFrameWithChildren()
     {

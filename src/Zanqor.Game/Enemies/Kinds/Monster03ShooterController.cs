@@ -39,6 +39,7 @@ public class Monster03ShooterController : EnemyController
     {
         base.Awake();
         if (Enabled) gun ??= GunTable.BuildNamed(GunName, Transform, ofEnemy: true, PlayerTargetFinder.Shared);
+        (gun as ShotLoopGunController)?.PrepareShotLoop();
     }
 
     public override void Install(int hp, int size, bool isBoss, int index)

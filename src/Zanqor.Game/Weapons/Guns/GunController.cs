@@ -113,46 +113,109 @@ public abstract class GunController : ShotLoopGunController
     /// when there are several, by a frame and the sub-wave delay), the shot limit, then the wait for the
     /// next shot, shortened by the sub-wave time, on game time.
     /// </summary>
-    protected IEnumerator WaveShotLoop()
+    protected IEnumerator WaveShotLoop() => (waveShotLoop ??= new WaveShotLoopSteps(this)).Restart();
+
+    private WaveShotLoopSteps? waveShotLoop;
+
+    protected override void PrepareShotLoopSteps() => waveShotLoop ??= new WaveShotLoopSteps(this);
+
+    /// <summary>
+    /// The common shot loop as a plain state machine the gun keeps and restarts, so starting to shoot
+    /// again (a shooter coming on screen, a gun re-installed) makes nothing new. Every step yields a
+    /// frame wait (null), in the order the loop above describes.
+    /// </summary>
+    private sealed class WaveShotLoopSteps : IEnumerator
     {
-        OnShotRoutineStart();
-        while (true)
+        private enum Step { Start, Top, Wave, AfterWaveFrame, WaveDelay, WaveDelayResume, AfterShot, RestFrame, RestStart, Rest, RestResume, Done }
+
+        private readonly GunController gun;
+        private Step step;
+        private int wave, waves;
+        private float sum, rest;
+
+        public WaveShotLoopSteps(GunController gun) { this.gun = gun; }
+
+        public WaveShotLoopSteps Restart() { step = Step.Start; return this; }
+
+        public object? Current => null;
+
+        public void Reset() => step = Step.Start;
+
+        public bool MoveNext()
         {
-            if (state != State.Shot) { shotAction = null; yield break; }
-            subWaveTotal = 0f;
-            if (CanAttack() && HasFireRate())
+            var g = gun;
+            while (true)
             {
-                if (numberOfShot >= 0 && countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
-                if (BeginShot())
+                switch (step)
                 {
-                    onStartShotAWave?.Invoke();
-                    int waves = numWavePerShot;
-                    for (int w = 0; w < waves; w++)
-                    {
-                        if (WaveHasEffects) WaveEffects();
-                        FireWave(w);
-                        if (waves > 1)
+                    case Step.Start:
+                        g.OnShotRoutineStart();
+                        step = Step.Top;
+                        break;
+                    case Step.Top:
+                        if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
+                        g.subWaveTotal = 0f;
+                        if (!(g.CanAttack() && g.HasFireRate())) { step = Step.RestFrame; break; }
+                        if (g.numberOfShot >= 0 && g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                        if (g.BeginShot())
                         {
-                            yield return null;
-                            if (timeDelayForEachWave > 0f)
-                            {
-                                for (float sum = 0f; ShortOf(sum, timeDelayForEachWave); sum += Time.DeltaTime) yield return null;
-                                subWaveTotal += timeDelayForEachWave;
-                            }
+                            g.onStartShotAWave?.Invoke();
+                            waves = g.numWavePerShot;
+                            wave = 0;
+                            step = Step.Wave;
                         }
-                    }
-                    EndShot();
-                }
-                ShotsFired++;
-                if (numberOfShot >= 0)
-                {
-                    countTimeShot++;
-                    if (countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
+                        else step = Step.AfterShot;
+                        break;
+                    case Step.Wave:
+                        if (wave >= waves) { g.EndShot(); step = Step.AfterShot; break; }
+                        if (g.WaveHasEffects) g.WaveEffects();
+                        g.FireWave(wave);
+                        if (waves > 1) { step = Step.AfterWaveFrame; return true; }
+                        wave++;
+                        break;
+                    case Step.AfterWaveFrame:
+                        if (g.timeDelayForEachWave > 0f) { sum = 0f; step = Step.WaveDelay; }
+                        else { wave++; step = Step.Wave; }
+                        break;
+                    case Step.WaveDelay:
+                        if (ShortOf(sum, g.timeDelayForEachWave)) { step = Step.WaveDelayResume; return true; }
+                        g.subWaveTotal += g.timeDelayForEachWave;
+                        wave++;
+                        step = Step.Wave;
+                        break;
+                    case Step.WaveDelayResume:
+                        sum += Time.DeltaTime;
+                        step = Step.WaveDelay;
+                        break;
+                    case Step.AfterShot:
+                        g.ShotsFired++;
+                        if (g.numberOfShot >= 0)
+                        {
+                            g.countTimeShot++;
+                            if (g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                        }
+                        step = Step.RestFrame;
+                        break;
+                    case Step.RestFrame:
+                        step = Step.RestStart;
+                        return true;
+                    case Step.RestStart:
+                        rest = g.RestBeforeNextShot();
+                        sum = 0f;
+                        step = Step.Rest;
+                        break;
+                    case Step.Rest:
+                        if (ShortOf(sum, rest)) { step = Step.RestResume; return true; }
+                        step = Step.Top;
+                        break;
+                    case Step.RestResume:
+                        sum += Time.DeltaTime;
+                        step = Step.Rest;
+                        break;
+                    default:
+                        return false;
                 }
             }
-            yield return null;
-            float rest = RestBeforeNextShot();
-            for (float sum = 0f; ShortOf(sum, rest); sum += Time.DeltaTime) yield return null;
         }
     }
 
