@@ -22,7 +22,13 @@ public abstract class Behaviour : Component
     public Routine RestartRoutine(Routine? previous, IEnumerator routine) => GameEngine.Current.Routines.Restart(this, previous, routine);
 
     /// <summary>A routine object of this component's that runs nothing yet, made ahead for <see cref="RestartRoutine"/>.</summary>
-    public Routine PrepareRoutine() => new() { Owner = this };
+    public Routine PrepareRoutine()
+    {
+        // Room in this component's own list too, so the first start adds without growing it.
+        routines.EnsureCapacity(routines.Count + 4);
+        GameEngine.Current.Routines.MakeRoomForPrepared();
+        return new() { Owner = this };
+    }
 
     public void StopRoutine(Routine? routine)
     {

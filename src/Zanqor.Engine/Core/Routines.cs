@@ -126,6 +126,20 @@ public sealed class RoutineRunner
 
     public int ActiveCount => active.Count;
 
+    private int prepared;
+
+    /// <summary>
+    /// Counts one more routine object made ahead and makes room for all of them to run at once beside
+    /// the others, so a crowd of copies starting their routines together grows nothing.
+    /// </summary>
+    internal void MakeRoomForPrepared()
+    {
+        prepared++;
+        int want = prepared + Math.Max(64, active.Count);
+        if (active.Capacity < want) active.Capacity = Math.Max(want, active.Capacity * 2);
+        if (buffer.Length < active.Capacity) buffer = new Routine[active.Capacity];
+    }
+
     internal Routine Start(Behaviour owner, IEnumerator iterator)
     {
         ArgumentNullException.ThrowIfNull(iterator);
@@ -218,11 +232,14 @@ public sealed class RoutineRunner
     {
         int n = active.Count;
         if (buffer.Length < n) buffer = new Routine[Math.Max(n, buffer.Length * 2)];
-        active.CopyTo(buffer);
+        // A routine of this phase may make room for more (the field then holds a bigger buffer for
+        // the next phase); this one walks the copy it made.
+        var buf = buffer;
+        active.CopyTo(buf);
         for (int i = 0; i < n; i++)
         {
-            var r = buffer[i];
-            buffer[i] = null!;
+            var r = buf[i];
+            buf[i] = null!;
             if (!r.IsRunning || !phase(r.kind)) continue;
             if (!IsReady(r)) continue;
             Advance(r);
