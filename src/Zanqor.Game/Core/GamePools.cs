@@ -24,16 +24,22 @@ public static class GamePools
     /// </summary>
     public static void Prewarm(string poolName, Prefab prefab, int count)
     {
+        var pool = Build(poolName, prefab, count);
+        WakeIdleCopies(pool, prefab);
+    }
+
+    // Builds the copies at once: a known template has its amount raised, a new one is added.
+    private static Pool Build(string poolName, Prefab prefab, int count)
+    {
         var pool = Get(poolName);
         if (pool.ContainsPrefab(prefab))
         {
-            // Already known: raise its amount and build the copies at once.
             var pp = pool.GetPrefabPool(prefab);
             pp.PreloadAmount += count;
             pp.Preload(count);
         }
         else pool.AddPrefab(prefab, count, 0);
-        WakeIdleCopies(pool, prefab);
+        return pool;
     }
 
     /// <summary>
@@ -44,14 +50,7 @@ public static class GamePools
     public static void PrewarmMore(string poolName, Prefab prefab, int count)
     {
         if (count <= 0) return;
-        var pool = Get(poolName);
-        if (pool.ContainsPrefab(prefab))
-        {
-            var pp = pool.GetPrefabPool(prefab);
-            pp.PreloadAmount += count;
-            pp.Preload(count);
-        }
-        else pool.AddPrefab(prefab, count, 0);
+        var pool = Build(poolName, prefab, count);
         // The new copies are the last pushed on the idle stack, so the next spawns hand out exactly them.
         for (int i = 0; i < count; i++) waking.Add(pool.Spawn(prefab, WakingPlace));
         for (int i = 0; i < waking.Count; i++) pool.Despawn(waking[i]);

@@ -41,17 +41,8 @@ public sealed partial class WaveManager
     /// </summary>
     public void PrewarmMonsterPool(float margin = 1f, bool anyKind = false)
     {
-        if (!GameEngine.Current.Pools.Contains(Constant.poolNameMonster)) return;
-        copiesNeeded.Clear();
-        if (anyKind) CountForAnyKind();
-        else CountForThisLevel();
-        var pool = GamePools.Get(Constant.poolNameMonster);
-        foreach (var (prefab, count) in copiesNeeded)
-        {
-            int have = pool.ContainsPrefab(prefab) ? pool.GetPrefabPool(prefab).TotalCount : 0;
-            int need = (int)MathF.Ceiling(count * margin);
-            if (need > have) GamePools.Prewarm(Constant.poolNameMonster, prefab, need - have);
-        }
+        PlanMonsterCopies(margin, anyKind);
+        FinishPreparingCopies();
     }
 
     // Each monster of the generated level and the children its death can spawn, by template.

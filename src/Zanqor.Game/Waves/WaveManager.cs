@@ -441,7 +441,7 @@ public sealed partial class WaveManager : Behaviour
             made++;
             generating = wave;
             GetMonsterDistribution(level);
-            var (x, y) = w == 0 ? monsterDistributionWave1 : w == 1 ? monsterDistributionWave2 : monsterDistributionWave3;
+            var (x, y) = DistributionOfWave(w);
             if (log) Log_($"Range for wave {w} = {x}, {y}");
             int total = Rng.Range(x, y);
             int popcorns = Math.Max(0, total - GetNumberOfTankers(level));
@@ -491,6 +491,10 @@ public sealed partial class WaveManager : Behaviour
         reusing = false;
     }
 
+    // Waves after the second take the third wave's range.
+    private (int x, int y) DistributionOfWave(int w) =>
+        w == 0 ? monsterDistributionWave1 : w == 1 ? monsterDistributionWave2 : monsterDistributionWave3;
+
     /// <summary>
     /// Makes room, in the manager's own records, for the most a generation of the current level can
     /// hold (every wave at the top of its range, every tanker and bonus tanker, the boss), so that
@@ -503,7 +507,7 @@ public sealed partial class WaveManager : Behaviour
         int most = 0;
         for (int w = 0; w < numberOfWaves; w++)
         {
-            var (_, y) = w == 0 ? monsterDistributionWave1 : w == 1 ? monsterDistributionWave2 : monsterDistributionWave3;
+            var (_, y) = DistributionOfWave(w);
             int wave = Math.Max(0, y) + tankers + 1;
             most += wave;
             if (w >= reusedWaves.Count) reusedWaves.Add(new SpawnedWaveInfo());

@@ -101,23 +101,82 @@ public class PlayerParticleSystemNonStopTrigger : PlayerParticleSystemTrigger
 }
 
 /// <summary>
+/// What both particle guns share: the bullet record every particle copies, the muzzles' backed-up
+/// values that the temporary multipliers scale, and the first steps of starting to shoot.
+/// </summary>
+public abstract class ParticleGunBase : IGunController
+{
+    public readonly IBulletInfo myBulletInfo = new();
+    public bool hasInstalledGunParticleInfo;
+    public bool hasSetBulletInfo;
+    public string? shotSound;
+
+    /// <summary>How many muzzles the gun has.</summary>
+    protected abstract int MuzzleCount { get; }
+
+    /// <summary>Muzzle <paramref name="i"/>'s particle system (or none) and its backed-up values.</summary>
+    protected abstract (ParticleSystem? system, GunDetailInfoSaved saved) Muzzle(int i);
+
+    public override void UpdateBulletInfo() => SetBulletInfo(true);
+
+    /// <summary>Takes the shared record's snapshot of the gun's values (again, with <paramref name="setAgain"/>).</summary>
+    public void SetBulletInfo(bool setAgain)
+    {
+        if (!isInstalled || (!setAgain && hasSetBulletInfo)) return;
+        myBulletInfo.Init(this);
+        hasSetBulletInfo = true;
+    }
+
+    /// <summary>The start of <see cref="IGunController.SetUpShot"/>: false when the gun cannot start now.</summary>
+    protected bool BeginShooting()
+    {
+        if (!isInstalled || state == State.Shot) return false;
+        state = State.Shot;
+        canShot = true;
+        InitPassiveSkills();
+        SetBulletInfo(false);
+        ApplyTemporaryAttackSpeedMultiplier();
+        ApplyTemporarySpeedOfBulletMultiplier();
+        return true;
+    }
+
+    public override void ApplyTemporaryAttackSpeedMultiplier()
+    {
+        float m = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
+        for (int i = 0; i < MuzzleCount; i++)
+        {
+            var (ps, saved) = Muzzle(i);
+            if (ps != null) ps.StartLifetime = saved.startLifetime / m;
+        }
+    }
+
+    public override void ApplyTemporarySpeedOfBulletMultiplier()
+    {
+        for (int i = 0; i < MuzzleCount; i++)
+        {
+            var (ps, saved) = Muzzle(i);
+            if (ps != null) ps.StartSpeed = temporarySpeedOfBulletMultiplier * saved.startSpeed;
+        }
+    }
+}
+
+/// <summary>
 /// A gun that fires particles: on every shot each of the first <see cref="numGunActive"/> muzzles
 /// emits <see cref="numBulletPerShot"/> particles. Every particle copies the gun's shared bullet record,
 /// which is refreshed whenever the gun's values change; particles in flight keep what they copied.
 /// </summary>
-public class GunParticleController : IGunController
+public class GunParticleController : ParticleGunBase
 {
-    public readonly IBulletInfo myBulletInfo = new();
     public readonly List<GunParticleInfo> guns = new();
     public int numGunActive = 1;
     public int numBulletPerShot = 1;
     public float basicSizeBullet = 0.5f;
-    public bool hasInstalledGunParticleInfo;
     protected Routine? shotAction;
     public float gunVelocityOverLifeTimeDefaultValue;
-    public bool hasSetBulletInfo;
-    public string? shotSound;
     private bool _awake;
+
+    protected override int MuzzleCount => guns.Count;
+    protected override (ParticleSystem? system, GunDetailInfoSaved saved) Muzzle(int i) => (guns[i].gunDetail, guns[i].gunDetailSaved);
 
     /// <summary>Shots fired so far (for checks).</summary>
     public int ShotsFired { get; private set; }
@@ -158,25 +217,9 @@ public class GunParticleController : IGunController
         UpdateBulletInfo();
     }
 
-    public override void UpdateBulletInfo() => SetBulletInfo(true);
-
-    /// <summary>Takes the shared record's snapshot of the gun's values (again, with <paramref name="setAgain"/>).</summary>
-    public void SetBulletInfo(bool setAgain)
-    {
-        if (!isInstalled || (!setAgain && hasSetBulletInfo)) return;
-        myBulletInfo.Init(this);
-        hasSetBulletInfo = true;
-    }
-
     public override void SetUpShot()
     {
-        if (!isInstalled || state == State.Shot) return;
-        state = State.Shot;
-        canShot = true;
-        InitPassiveSkills();
-        SetBulletInfo(false);
-        ApplyTemporaryAttackSpeedMultiplier();
-        ApplyTemporarySpeedOfBulletMultiplier();
+        if (!BeginShooting()) return;
         StopRoutine(shotAction);
         shotAction = StartRoutine(ShotRoutine());
     }
@@ -223,19 +266,6 @@ public class GunParticleController : IGunController
         shotAction = null;
     }
 
-    public override void ApplyTemporaryAttackSpeedMultiplier()
-    {
-        float m = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
-        for (int i = 0; i < guns.Count; i++)
-            if (guns[i].gunDetail != null) guns[i].gunDetail!.StartLifetime = guns[i].gunDetailSaved.startLifetime / m;
-    }
-
-    public override void ApplyTemporarySpeedOfBulletMultiplier()
-    {
-        for (int i = 0; i < guns.Count; i++)
-            if (guns[i].gunDetail != null) guns[i].gunDetail!.StartSpeed = temporarySpeedOfBulletMultiplier * guns[i].gunDetailSaved.startSpeed;
-    }
-
     /// <summary>How far the first muzzle's particles fly (speed × lifetime); writing it sets the lifetime.</summary>
     public float RangeShot
     {
@@ -272,14 +302,13 @@ public class GunParticleController : IGunController
 /// A particle gun whose muzzles emit continuously while it shoots; its shot sound repeats on the
 /// attack-speed clock.
 /// </summary>
-public class GunParticleNonStopController : IGunController
+public class GunParticleNonStopController : ParticleGunBase
 {
-    public readonly IBulletInfo myBulletInfo = new();
     public readonly List<GunParticleNonStopInfo> guns = new();
-    public bool hasInstalledGunParticleInfo;
-    public bool hasSetBulletInfo;
-    public string? shotSound;
     private Routine? _sound;
+
+    protected override int MuzzleCount => guns.Count;
+    protected override (ParticleSystem? system, GunDetailInfoSaved saved) Muzzle(int i) => (guns[i].gunDetail, guns[i].gunDetailSaved);
     private bool _awake;
 
     protected override void Awake()
@@ -315,24 +344,9 @@ public class GunParticleNonStopController : IGunController
         hasInstalledGunParticleInfo = true;
     }
 
-    public override void UpdateBulletInfo() => SetBulletInfo(true);
-
-    public void SetBulletInfo(bool setAgain)
-    {
-        if (!isInstalled || (!setAgain && hasSetBulletInfo)) return;
-        myBulletInfo.Init(this);
-        hasSetBulletInfo = true;
-    }
-
     public override void SetUpShot()
     {
-        if (!isInstalled || state == State.Shot) return;
-        state = State.Shot;
-        canShot = true;
-        InitPassiveSkills();
-        SetBulletInfo(false);
-        ApplyTemporaryAttackSpeedMultiplier();
-        ApplyTemporarySpeedOfBulletMultiplier();
+        if (!BeginShooting()) return;
         if (sfxShot != null && GameObject.ActiveInHierarchy) _sound = StartRoutine(SoundRoutine());
         PlayAll();
     }
@@ -378,18 +392,6 @@ public class GunParticleNonStopController : IGunController
         }
     }
 
-    public override void ApplyTemporaryAttackSpeedMultiplier()
-    {
-        float m = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
-        for (int i = 0; i < guns.Count; i++)
-            if (guns[i].gunDetail != null) guns[i].gunDetail!.StartLifetime = guns[i].gunDetailSaved.startLifetime / m;
-    }
-
-    public override void ApplyTemporarySpeedOfBulletMultiplier()
-    {
-        for (int i = 0; i < guns.Count; i++)
-            if (guns[i].gunDetail != null) guns[i].gunDetail!.StartSpeed = temporarySpeedOfBulletMultiplier * guns[i].gunDetailSaved.startSpeed;
-    }
 }
 
 /// <summary>Makes one particle system mirror another's particles: the same count, each at its twin's position.</summary>
