@@ -11,6 +11,7 @@ public class PassiveBonusSourceTests
     public void The_plain_mount_flies_with_an_empty_bonus_record()
     {
         using var s = new WeaponScene(quiet: false);
+        Assert.IsType<Mount00Controller>(s.Gm.Mount);
         var gun = s.Gm.Mount!.gunController!;
         Assert.Equal(gun.gunValueDetail.damage, gun.DamageOfBullet);
         Assert.Equal(0f, gun.gunParameterBonuses.criticalChanceBonusWhenShootMiss);

@@ -46,6 +46,8 @@ public static class SideWeaponTemplates
                 mount.laserCharger = Charger(go.Transform);
                 return mount;
             }
+            case MountType.Mount00Normal:
+                return go.AddComponent<Mount00Controller>();
             default:
                 return go.AddComponent<MountController>();
         }
