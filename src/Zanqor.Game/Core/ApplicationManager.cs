@@ -202,10 +202,15 @@ public sealed class ApplicationManager : Behaviour
             if (eventParams != null)
             {
                 GameServices.EngineAnalytics.CustomEvent(eventName, eventParams);
-                var parameters = new List<AnalyticsParameter>(eventParams.Count);
-                foreach (var kv in eventParams)
-                    parameters.Add(new AnalyticsParameter(kv.Key, Convert.ToString(kv.Value, CultureInfo.InvariantCulture) ?? ""));
-                GameServices.Analytics.LogEvent(eventName, parameters);
+                // The service reads the list during the call only, so one list serves every event.
+                var parameters = eventParameters ??= new List<AnalyticsParameter>(8);
+                parameters.Clear();
+                if (eventParams is Dictionary<string, object> dictionary)
+                    foreach (var kv in dictionary) parameters.Add(new AnalyticsParameter(kv.Key, EventValueText(kv.Value)));
+                else
+                    foreach (var kv in eventParams) parameters.Add(new AnalyticsParameter(kv.Key, EventValueText(kv.Value)));
+                try { GameServices.Analytics.LogEvent(eventName, parameters); }
+                finally { parameters.Clear(); }
             }
             else
             {
@@ -217,6 +222,17 @@ public sealed class ApplicationManager : Behaviour
         {
             Log.Error($"Sending the analytics event \"{eventName}\" failed: {e.Message}");
         }
+    }
+
+    [ThreadStatic] private static List<AnalyticsParameter>? eventParameters;
+    private static readonly string?[] smallNumberTexts = new string?[1024];
+
+    /// <summary>A parameter's value as the analytics service takes it; small whole numbers (levels, counts) reuse their text.</summary>
+    public static string EventValueText(object? value)
+    {
+        if (value is int i && (uint)i < (uint)smallNumberTexts.Length)
+            return smallNumberTexts[i] ??= i.ToString(CultureInfo.InvariantCulture);
+        return Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
     }
 
     private IEnumerator ReplayCachedEvents()

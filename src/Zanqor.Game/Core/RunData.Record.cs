@@ -108,10 +108,22 @@ public static partial class RunData
 
     public static void LogStageEvent(string name, int stage)
     {
-        var parameters = new Dictionary<string, object> { ["stage_id"] = stage };
-        try { ApplicationManager.instance.LogEvent(name, parameters); }
+        var app = ApplicationManager.instance;
+        // An event held back until the analytics start keeps its own map; once they run, the map is
+        // only read during the call and one kept map serves every stage event.
+        Dictionary<string, object> parameters;
+        if (app != null && app.isAnalyticInited) { parameters = stageEventParameters; parameters.Clear(); }
+        else parameters = new Dictionary<string, object>(1);
+        parameters["stage_id"] = Boxed(stage);
+        try { app!.LogEvent(name, parameters); }
         catch (Exception e) { Log.Error($"Logging \"{name}\" failed: {e.Message}"); }
     }
+
+    private static readonly Dictionary<string, object> stageEventParameters = new(1);
+    private static readonly object?[] boxedLevels = new object?[GameLimits.MaxMapLevel + 2];
+
+    private static object Boxed(int value) =>
+        (uint)value < (uint)boxedLevels.Length ? boxedLevels[value] ??= value : value;
 
     // The gold a run paid, for the analytics lines (balance reports add these up); after a win the
     // map level is already the next one.

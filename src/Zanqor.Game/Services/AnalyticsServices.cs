@@ -9,6 +9,7 @@ public interface IAnalyticsService
     /// <summary>True once the service has started (events may then be sent).</summary>
     bool IsReady { get; }
     void LogEvent(string eventName);
+    /// <summary>Sends an event; <paramref name="parameters"/> is the caller's and is valid during the call only.</summary>
     void LogEvent(string eventName, IReadOnlyList<AnalyticsParameter> parameters);
 }
 

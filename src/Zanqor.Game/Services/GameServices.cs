@@ -23,6 +23,7 @@ public static partial class GameServices
     /// </summary>
     public static void InstallLocal(string dataDirectory)
     {
+        CloseLocalFiles();
         Directory.CreateDirectory(dataDirectory);
         Analytics = new LocalAnalyticsService(dataDirectory);
         EngineAnalytics = new LocalEngineAnalytics(dataDirectory);
@@ -39,6 +40,7 @@ public static partial class GameServices
     /// <summary>Puts every service back to "not installed" (tests).</summary>
     public static void Reset()
     {
+        CloseLocalFiles();
         Analytics = NotInstalledServices.Shared;
         EngineAnalytics = NotInstalledServices.Shared;
         CrashReporter = NotInstalledServices.Shared;
@@ -47,5 +49,15 @@ public static partial class GameServices
         RemoteConfig = new LocalRemoteConfigService(null);
         Ads = NoAdNetwork.Shared;
         Store = NoStore.Shared;
+    }
+
+    // The local stand-ins keep their files open between events; services replaced let theirs go.
+    private static void CloseLocalFiles()
+    {
+        (Analytics as LocalAnalyticsService)?.File.Close();
+        (EngineAnalytics as LocalEngineAnalytics)?.File.Close();
+        (CrashReporter as LocalCrashReporter)?.File.Close();
+        (Attribution as LocalAttributionService)?.File.Close();
+        (Social as LocalSocialService)?.File.Close();
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Zanqor.Engine;
@@ -19,53 +20,106 @@ public sealed class JsonLinesFile
 
     public string Path { get; }
 
+    // One line is built in this kept buffer by this kept writer, then appended to the file, which stays
+    // open between events: an event costs no garbage and no file opening in the frame that sends it.
+    private readonly ArrayBufferWriter<byte> line = new(256);
+    private Utf8JsonWriter? writer;
+    private FileStream? stream;
+
     /// <summary>Appends one JSON object built by <paramref name="write"/>.</summary>
-    public void Append(Action<Utf8JsonWriter> write)
+    public void Append(Action<Utf8JsonWriter> write) => Append(write, static (w, build) => build(w));
+
+    /// <summary>
+    /// Appends one JSON object built by <paramref name="write"/> from <paramref name="state"/>; with a
+    /// static lambda nothing is allocated for the call.
+    /// </summary>
+    public void Append<TState>(TState state, Action<Utf8JsonWriter, TState> write)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, Encoder = lineEncoder }))
-        {
-            w.WriteStartObject();
-            write(w);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
         lock (gate)
         {
             if (failed) return;
+            line.ResetWrittenCount();
+            if (writer == null) writer = new Utf8JsonWriter(line, new JsonWriterOptions { Indented = false, Encoder = lineEncoder });
+            else writer.Reset(line);
+            writer.WriteStartObject();
+            write(writer, state);
+            writer.WriteEndObject();
+            writer.Flush();
+            line.GetSpan(1)[0] = (byte)'\n';
+            line.Advance(1);
             try
             {
-                var dir = System.IO.Path.GetDirectoryName(Path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                buffer.Position = 0;
-                buffer.CopyTo(stream);
-                stream.Flush(flushToDisk: false);
+                stream ??= Open();
+                // Another writer of the same file may have added lines since: always write at its end.
+                stream.Seek(0, SeekOrigin.End);
+                stream.Write(line.WrittenSpan);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 failed = true;
+                stream?.Dispose();
+                stream = null;
                 Log.Error($"Could not write '{System.IO.Path.GetFileName(Path)}': {e.Message}; its events are dropped from now on.");
             }
         }
     }
 
-    /// <summary>The lines written so far (tests and tools).</summary>
-    /// <summary>One event line: the time, the event's name and, when given, its parameters.</summary>
-    public void AppendEvent(string eventName, IDictionary<string, object>? eventParams) => Append(w =>
+    /// <summary>Closes the file; the next event opens it again.</summary>
+    public void Close()
     {
-        w.WriteString("time", Data.GameClock.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
-        w.WriteString("event", eventName);
-        if (eventParams == null) return;
-        w.WriteStartObject("params");
-        foreach (var kv in eventParams)
+        lock (gate)
         {
-            w.WritePropertyName(kv.Key);
-            WriteValue(w, kv.Value);
+            stream?.Dispose();
+            stream = null;
+        }
+    }
+
+    private FileStream Open()
+    {
+        var dir = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Unbuffered: each line reaches the file as it is written, so nothing waits in memory for a crash to lose.
+        return new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    }
+
+    /// <summary>Writes the current time as the line's "time" field, in the round-trip format, without a string.</summary>
+    public static void WriteTime(Utf8JsonWriter w)
+    {
+        Span<char> text = stackalloc char[40];
+        if (Data.GameClock.Now.TryFormat(text, out int n, "o", System.Globalization.CultureInfo.InvariantCulture))
+            w.WriteString("time", text[..n]);
+        else
+            w.WriteString("time", Data.GameClock.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>One event line: the time, the event's name and, when given, its parameters.</summary>
+    public void AppendEvent(string eventName, IDictionary<string, object>? eventParams) => Append((eventName, eventParams), static (w, e) =>
+    {
+        WriteTime(w);
+        w.WriteString("event", e.eventName);
+        if (e.eventParams == null) return;
+        w.WriteStartObject("params");
+        if (e.eventParams is Dictionary<string, object> dictionary)
+        {
+            // The concrete dictionary's own enumerator is a struct: no garbage for the common case.
+            foreach (var kv in dictionary)
+            {
+                w.WritePropertyName(kv.Key);
+                WriteValue(w, kv.Value);
+            }
+        }
+        else
+        {
+            foreach (var kv in e.eventParams)
+            {
+                w.WritePropertyName(kv.Key);
+                WriteValue(w, kv.Value);
+            }
         }
         w.WriteEndObject();
     });
 
+    /// <summary>The lines written so far (tests and tools).</summary>
     public string[] ReadLines()
     {
         lock (gate)

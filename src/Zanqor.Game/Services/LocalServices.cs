@@ -23,12 +23,12 @@ public sealed class LocalAnalyticsService : IAnalyticsService
 
     public void LogEvent(string eventName, IReadOnlyList<AnalyticsParameter> parameters)
     {
-        File.Append(w =>
+        File.Append((eventName, parameters), static (w, e) =>
         {
-            w.WriteString("time", GameClock.Now.ToString("o", CultureInfo.InvariantCulture));
-            w.WriteString("event", eventName);
+            JsonLinesFile.WriteTime(w);
+            w.WriteString("event", e.eventName);
             w.WriteStartObject("params");
-            for (int i = 0; i < parameters.Count; i++) w.WriteString(parameters[i].Name, parameters[i].Value);
+            for (int i = 0; i < e.parameters.Count; i++) w.WriteString(e.parameters[i].Name, e.parameters[i].Value);
             w.WriteEndObject();
         });
     }

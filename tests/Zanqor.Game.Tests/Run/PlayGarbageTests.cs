@@ -161,4 +161,21 @@ public class PlayGarbageTests
             s.Host.RunSeconds(1.5f);
         }
     }
+
+    [Fact]
+    public void A_runs_start_event_is_written_to_its_lines_without_garbage_once_the_analytics_run()
+    {
+        var (s, _) = InPlay();
+        using var __ = s;
+        var app = ApplicationManager.instance;
+        Assert.True(s.Host.RunUntil(() => app.isAnalyticInited, 600));
+        int before = s.AnalyticsLines().Length;
+        RunData.LogStageEvent("start_game", 8);
+
+        Assert.Equal(0, BytesOf(() => RunData.LogStageEvent("start_game", 8)));
+        var lines = s.AnalyticsLines();
+        Assert.Equal(before + 2, lines.Length);
+        Assert.Contains("\"stage_id\":\"8\"", lines[^1]);
+        Assert.Contains("\"event\":\"start_game\"", lines[^1]);
+    }
 }
