@@ -148,16 +148,31 @@ public sealed class AutoplayAds : Behaviour
             }
             return;
         }
-        if (collectedIn != null && collectedIn == GameEngine.Current) return;
-        if (!boughtThisSession || gm.currentState != Core.GamePlayManager.State.none || !gm.zoomInFinished) return;
-        if (UI.Frontend.PanelShopController.Current is { GameObject.ActiveSelf: true }) return;
-        if (UI.Frontend.StepByStepTutorialController.isPlaying || GetComponent<AutoplayPilot>() is { DoneShopping: false }) return;
-        bool any = false;
-        foreach (var r in Data.DataManager.Instance.killRecords) if (Due(r)) { any = true; break; }
-        if (!any) return;
+        if (!BookVisitDue) return;
+        // Not once the pilot's finger is down: that touch starts the run, which would then be flown under the book.
+        if (GetComponent<AutoplayPilot>() is { FingerDown: true }) return;
         bookTime = 0f;
         bookCollected = false;
         book.Show();
+    }
+
+    /// <summary>
+    /// True on the home screen while the session's visit to the encyclopedia is still to come and can be
+    /// made now (the pilot holds its finger up meanwhile, as for the shop).
+    /// </summary>
+    public bool BookVisitDue
+    {
+        get
+        {
+            var gm = Core.GamePlayManager.instance;
+            if (gm == null || UI.Frontend.PanelVireriduroController.Current == null || !Data.DataManager.IsLoaded) return false;
+            if (collectedIn != null && collectedIn == GameEngine.Current) return false;
+            if (!boughtThisSession || gm.currentState != Core.GamePlayManager.State.none || !gm.zoomInFinished) return false;
+            if (UI.Frontend.PanelShopController.Current is { GameObject.ActiveSelf: true }) return false;
+            if (UI.Frontend.StepByStepTutorialController.isPlaying || GetComponent<AutoplayPilot>() is { DoneShopping: false }) return false;
+            foreach (var r in Data.DataManager.Instance.killRecords) if (Due(r)) return true;
+            return false;
+        }
     }
 
     private static bool Due(Data.MonsterKillRecord? r)

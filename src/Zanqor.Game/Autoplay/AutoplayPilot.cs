@@ -134,7 +134,8 @@ public sealed class AutoplayPilot : Behaviour
             // Not while the shop is open over the home screen or about to open: the touch would land
             // on the shop, or start the run under it.
             if (UI.Frontend.PanelShopController.Current is { IsOpen: true }) return;
-            if (GetComponent<AutoplayAds>() is { ShopVisitDue: true }) return;
+            if (UI.Frontend.PanelVireriduroController.Current is { GameObject.ActiveSelf: true }) return;
+            if (GetComponent<AutoplayAds>() is { ShopVisitDue: true } or { BookVisitDue: true }) return;
             finger.PressAtRest();
             return;
         }

@@ -57,22 +57,28 @@ public class AutoplayAdsTests
         Assert.True(lines.Count(l => l.Contains("\"ad_impression\"")) >= 2);
     }
 
-    [Fact]
-    public void The_pilot_never_flies_a_run_with_the_shop_open_over_it()
+    [Theory]
+    // The sessions that once opened the shop, and the encyclopedia, on the frame the pilot's finger
+    // went down to start the run.
+    [InlineData(7, 30, false)]
+    [InlineData(1, 0, true)]
+    public void The_pilot_never_flies_a_run_with_the_shop_or_the_encyclopedia_open_over_it(int seed, int level, bool untilTheBook)
     {
-        // The session that once opened the shop on the frame its finger went down to start the run.
-        using var s = new GameScenario(autoplay: true, seed: 7, level: 30);
+        using var s = new GameScenario(autoplay: true, seed: seed, level: level);
         Net.Settings.fillRate = 1;
         Net.Settings.loadDelaySeconds = 0.5;
-        int bought0 = AutoplayAds.packsBought, playFrames = 0;
-        for (int f = 0; f < 60 * 240 && (AutoplayAds.packsBought == bought0 || playFrames < 600); f++)
+        int bought0 = AutoplayAds.packsBought, rewards0 = AutoplayAds.rewardsCollected, playFrames = 0;
+        bool Done() => AutoplayAds.packsBought > bought0 && playFrames >= 600 && (!untilTheBook || AutoplayAds.rewardsCollected > rewards0);
+        for (int f = 0; f < 60 * 400 && !Done(); f++)
         {
             s.Host.Step();
             if (s.Gm?.currentState != GamePlayManager.State.play) continue;
             playFrames++;
             Assert.False(UI.Frontend.PanelShopController.Current is { IsOpen: true }, $"the shop is open over the run (frame {f})");
+            Assert.False(UI.Frontend.PanelVireriduroController.Current is { GameObject.ActiveSelf: true }, $"the encyclopedia is open over the run (frame {f})");
         }
         Assert.True(AutoplayAds.packsBought > bought0, "the pilot never bought its pack");
+        if (untilTheBook) Assert.True(AutoplayAds.rewardsCollected > rewards0, "the pilot never collected its encyclopedia reward");
         Assert.True(playFrames >= 600);
     }
 }
