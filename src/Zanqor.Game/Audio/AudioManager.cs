@@ -421,25 +421,63 @@ public sealed class AudioManager : Behaviour
     private Routine? StartFade(bool music, float duration, float to, float from)
     {
         if (!IsAlive) return null;
-        return StartRoutine(Fade(music, duration, Volume01(to), Volume01(from)));
+        // A finished fade's steps and routine object serve the next one: fades during a run (an ad's
+        // music dip) make no garbage. The routine returned stands for its fade until that fade ends.
+        for (int i = 0; i < fades.Count; i++)
+        {
+            var (routine, steps) = fades[i];
+            if (routine.IsRunning) continue;
+            steps.Set(music, duration, Volume01(to), Volume01(from));
+            return RestartRoutine(routine, steps);
+        }
+        var fresh = new FadeSteps(this);
+        fresh.Set(music, duration, Volume01(to), Volume01(from));
+        var started = StartRoutine(fresh);
+        fades.Add((started, fresh));
+        return started;
     }
+
+    private readonly List<(Routine routine, FadeSteps steps)> fades = new(4);
 
     // Counts real time, so a fade finishes while the game is paused (time scale 0) just the same.
     // A later fade does not stop an earlier one.
-    private IEnumerator Fade(bool music, float duration, float to, float from)
+    private sealed class FadeSteps : IEnumerator
     {
-        double start = Time.RealTime;
-        while (true)
+        private readonly AudioManager owner;
+        private bool music;
+        private float duration, to, from;
+        private double start;
+        private bool done;
+
+        public FadeSteps(AudioManager owner) { this.owner = owner; }
+
+        public void Set(bool music, float duration, float to, float from)
         {
+            this.music = music;
+            this.duration = duration;
+            this.to = to;
+            this.from = from;
+            start = Time.RealTime;
+            done = false;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (done) return false;
             float t = (float)(Time.RealTime - start);
             if (!(duration > 0f) || t >= duration)
             {
-                SetScale(music, to);
-                yield break;
+                owner.SetScale(music, to);
+                done = true;
+                return false;
             }
-            SetScale(music, from + Math.Clamp(t / duration, 0f, 1f) * (to - from));
-            yield return null;
+            owner.SetScale(music, from + Math.Clamp(t / duration, 0f, 1f) * (to - from));
+            return true;
         }
+
+        public void Reset() => start = Time.RealTime;
     }
 
     private void SetScale(bool music, float value)

@@ -78,6 +78,8 @@ public partial class GamePlayManager
         timeScaleManager?.Reset();
         poolManager?.CreatePrefabInPoolFirst();
         waveManager?.PrepareCopiesForLevel();
+        startDelayRoutine ??= PrepareRoutine();
+        startDelaySteps ??= new StartDelaySteps(this);
         RunData.RefreshEnergyOnHome();
         RunData.SetBackAction(OpenPauseScreen);
     }
@@ -130,19 +132,25 @@ public partial class GamePlayManager
         MountInstallGunAndFly();
         panelHome?.SetActive(false);
         currentState = State.play;
-        StartRoutine(StartDelayRoutine());
+        startDelayRoutine = RestartRoutine(startDelayRoutine, StartDelayRoutine());
         RunData.LogStageEvent("start_game", RunData.MapLevel);
         return true;
     }
 
+    // The start delay counts real time from the first touch, then sets up the drops and the level and
+    // starts the waves. Its steps and routine object are kept, so a run's start makes no garbage.
+    private StartDelaySteps? startDelaySteps;
+    private Routine? startDelayRoutine;
+
     private IEnumerator StartDelayRoutine()
     {
-        float delay = RunData.StartGameDelay;
-        while (startDelay < delay)
-        {
-            startDelay += Time.UnscaledDeltaTime;
-            yield return null;
-        }
+        startDelaySteps ??= new StartDelaySteps(this);
+        startDelaySteps.Begin();
+        return startDelaySteps;
+    }
+
+    private void AfterStartDelay()
+    {
         InitItemDrops();
         if (waveManager != null)
         {
@@ -151,6 +159,39 @@ public partial class GamePlayManager
             waveManager.CreateWaves();
         }
         startDelay = 0f;
+    }
+
+    private sealed class StartDelaySteps : IEnumerator
+    {
+        private readonly GamePlayManager gm;
+        private float delay;
+        private bool started, done;
+
+        public StartDelaySteps(GamePlayManager gm) { this.gm = gm; }
+
+        public void Begin() { started = false; done = false; }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            if (!started)
+            {
+                started = true;
+                delay = RunData.StartGameDelay;
+            }
+            if (gm.startDelay < delay)
+            {
+                gm.startDelay += Time.UnscaledDeltaTime;
+                return true;
+            }
+            done = true;
+            gm.AfterStartDelay();
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>Ends the run, won or lost. Only the first call of a run counts.</summary>

@@ -68,6 +68,9 @@ public partial class MountController : CharacterController
     protected override void Awake()
     {
         base.Awake();
+        // Made with the mount, so its death frame makes none.
+        _afterDieFlash = AfterDieFlash;
+        _endGameLost = EndGameLost;
         saveAlphaBodyPartRenderers.Clear();
         for (int i = 0; i < myBodyPartRenderers.Count; i++) saveAlphaBodyPartRenderers.Add(myBodyPartRenderers[i].Color.A);
         baseHp = hp;

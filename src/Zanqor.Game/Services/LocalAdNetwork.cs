@@ -81,11 +81,11 @@ public sealed class LocalAdNetwork : IAdNetwork
     {
         if (!IsRewardedVideoAvailable || random.NextDouble() < Settings.showFailRate)
         {
-            Post(() => RewardedVideoShowFailed?.Invoke());
+            Post(rewardedShowFailed ??= () => RewardedVideoShowFailed?.Invoke());
             return;
         }
         rewardedAvailable = false;
-        Post(() => RewardedVideoAvailabilityChanged?.Invoke(false));
+        Post(rewardedGone ??= () => RewardedVideoAvailabilityChanged?.Invoke(false));
         Begin(Showing.RewardedVideo);
     }
 
@@ -93,7 +93,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     {
         if (!IsInterstitialReady || random.NextDouble() < Settings.showFailRate)
         {
-            Post(() => InterstitialShowFailed?.Invoke());
+            Post(interstitialShowFailed ??= () => InterstitialShowFailed?.Invoke());
             return;
         }
         interstitialReady = false;
@@ -106,9 +106,18 @@ public sealed class LocalAdNetwork : IAdNetwork
         Elapsed = 0;
         rewardSent = false;
         impressions++;
-        var impression = new AdImpression("house", kind == Showing.RewardedVideo ? "rewarded" : "interstitial",
-            kind == Showing.RewardedVideo ? "house-video" : "house-banner", Settings.revenuePerImpression);
-        Post(() => ImpressionDataReady?.Invoke(impression));
+        if (kind == Showing.RewardedVideo)
+        {
+            if (rewardedImpression?.Revenue != Settings.revenuePerImpression)
+                rewardedImpression = new AdImpression("house", "rewarded", "house-video", Settings.revenuePerImpression);
+            Post(rewardedImpressionReady ??= () => ImpressionDataReady?.Invoke(rewardedImpression));
+        }
+        else
+        {
+            if (interstitialImpression?.Revenue != Settings.revenuePerImpression)
+                interstitialImpression = new AdImpression("house", "interstitial", "house-banner", Settings.revenuePerImpression);
+            Post(interstitialImpressionReady ??= () => ImpressionDataReady?.Invoke(interstitialImpression));
+        }
     }
 
     /// <summary>The overlay's close button: closes the ad when its close button shows.</summary>
@@ -120,10 +129,10 @@ public sealed class LocalAdNetwork : IAdNetwork
         Elapsed = 0;
         if (kind == Showing.RewardedVideo)
         {
-            Post(() => RewardedVideoClosed?.Invoke());
+            Post(rewardedClosed ??= () => RewardedVideoClosed?.Invoke());
             rewardedLoadLeft = Settings.loadDelaySeconds;
         }
-        else Post(() => InterstitialClosed?.Invoke());
+        else Post(interstitialClosed ??= () => InterstitialClosed?.Invoke());
         return true;
     }
 
@@ -137,7 +146,7 @@ public sealed class LocalAdNetwork : IAdNetwork
             if (Current == Showing.RewardedVideo && !rewardSent && Elapsed >= Settings.videoSeconds)
             {
                 rewardSent = true;
-                Post(() => RewardedVideoRewarded?.Invoke());
+                Post(rewarded ??= () => RewardedVideoRewarded?.Invoke());
             }
             if (AutoClose && Elapsed >= Length) Close();
             return;
@@ -152,7 +161,7 @@ public sealed class LocalAdNetwork : IAdNetwork
                 {
                     rewardedAvailable = true;
                     rewardedLoadLeft = -1;
-                    Post(() => RewardedVideoAvailabilityChanged?.Invoke(true));
+                    Post(rewardedReady ??= () => RewardedVideoAvailabilityChanged?.Invoke(true));
                 }
                 else rewardedLoadLeft = Settings.loadDelaySeconds; // no fill: the network tries again by itself
             }
@@ -165,7 +174,7 @@ public sealed class LocalAdNetwork : IAdNetwork
                 interstitialLoadLeft = -1;
                 interstitialWanted = false;
                 if (random.NextDouble() < Settings.fillRate) interstitialReady = true;
-                else Post(() => InterstitialLoadFailed?.Invoke());
+                else Post(interstitialLoadFailed ??= () => InterstitialLoadFailed?.Invoke());
             }
         }
     }
@@ -176,11 +185,11 @@ public sealed class LocalAdNetwork : IAdNetwork
         if (!IsStarted || rewardedAvailable) return;
         rewardedAvailable = true;
         rewardedLoadLeft = -1;
-        Post(() => RewardedVideoAvailabilityChanged?.Invoke(true));
+        Post(rewardedReady ??= () => RewardedVideoAvailabilityChanged?.Invoke(true));
     }
 
     /// <summary>Delivers the last reward again, as a network that redelivers late would (tests).</summary>
-    internal void RepeatReward() => Post(() => RewardedVideoRewarded?.Invoke());
+    internal void RepeatReward() => Post(rewarded ??= () => RewardedVideoRewarded?.Invoke());
 
     public int Impressions => impressions;
     public bool InterstitialLoading => interstitialWanted;
@@ -190,6 +199,13 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     // Each callback is delivered on the network's thread before the game goes on, so the frame on which
     // the game hears it never depends on thread timing (recorded sessions replay exactly).
+    // Each callback is one kept delegate, and an impression one kept record per kind (it is immutable):
+    // an ad shown in a run makes no garbage on the network's side. A record is replaced only when the
+    // revenue setting changes, and Post waits for its callback, so the callback reads its own record.
+    private Action? rewardedShowFailed, rewardedGone, rewardedReady, rewardedClosed, rewarded,
+        interstitialShowFailed, interstitialClosed, interstitialLoadFailed, rewardedImpressionReady, interstitialImpressionReady;
+    private AdImpression? rewardedImpression, interstitialImpression;
+
     private void Post(Action a)
     {
         callbacks.Post(a);

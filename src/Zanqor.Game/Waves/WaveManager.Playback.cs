@@ -101,6 +101,10 @@ public sealed partial class WaveManager
     /// </summary>
     public void PrepareCopiesForLevel()
     {
+        // What the level's playback keeps is made here on the home screen, not in the run's first frames.
+        playLevel ??= new PlayLevelSteps(this);
+        playbackRoutine ??= PrepareRoutine();
+        if (GamePlayManager.instance?.finalWaveWarning is { } banner) hideBanner ??= banner.Hide;
         Install();
         ReserveRecords();
         // Another generation of the same level draws other kinds and sizes: every kind of the level's
@@ -191,75 +195,139 @@ public sealed partial class WaveManager
     {
         PrewarmMonsterPool();
         StopRoutine(playback);
-        playback = StartRoutine(PlayLevel());
+        // The level's steps and their routine object are kept from run to run: a run's start makes no garbage.
+        playLevel ??= new PlayLevelSteps(this);
+        playLevel.Begin();
+        playback = playbackRoutine = RestartRoutine(playbackRoutine, playLevel);
     }
 
-    private IEnumerator PlayLevel()
+    private PlayLevelSteps? playLevel;
+    private Routine? playbackRoutine;
+
+    /// <summary>
+    /// The level's playback: each wave's monsters in a shuffled order, one every 0.1 to 0.65 s, then
+    /// 2 s, then the wave's end (the first two waves move on with one straggler left; later waves wait
+    /// for all; a count that overshoots still clears the wave). Before the last wave, its banner for 3 s
+    /// and 3 s of calm. After the last wave, the field empties and the run is won.
+    /// </summary>
+    private sealed class PlayLevelSteps : IEnumerator
     {
-        totalMonster = 0;
-        for (int i = 0; i < waveInfos.Count; i++) totalMonster += waveInfos[i].monsterInfos.Count;
-        totalMonsterFinished = 0;
-        levelCleared = false;
-        var gm = GamePlayManager.instance;
+        private enum Step { Start, WaveTop, Spawning, AfterSpawns, WaitFinished, BannerCalm, Clearing, Done }
 
-        while (waveIndex < waveInfos.Count)
+        private readonly WaveManager w;
+        private Step step;
+        private GamePlayManager? gm;
+        private List<SpawnedMonsterInfo>? records;
+        private int next, needed;
+
+        public PlayLevelSteps(WaveManager w) { this.w = w; }
+
+        public void Begin() { step = Step.Start; Current = null; gm = null; records = null; }
+
+        public object? Current { get; private set; }
+
+        public void Reset() => Begin();
+
+        public bool MoveNext()
         {
-            waveInfo = waveInfos[waveIndex];
-            var records = waveInfo.monsterInfos;
-            for (int i = records.Count - 1; i >= 1; i--)
+            while (true)
             {
-                int j = Rng.Range(0, i + 1);
-                (records[i], records[j]) = (records[j], records[i]);
-            }
-            totalMonsterFinishedInThisWave = 0;
-
-            for (int i = 0; i < records.Count; i++)
-            {
-                var r = records[i];
-                var go = GamePools.Spawn(Constant.poolNameMonster, r.prefab.prefab, new System.Numerics.Vector3(0, 100, 0), System.Numerics.Quaternion.Identity);
-                var enemy = go.GetComponent<EnemyController>();
-                if (enemy == null)
+                switch (step)
                 {
-                    Log.Error($"Monster template '{r.prefab}' has no EnemyController; counted as finished.");
-                    GamePools.Despawn(go);
-                    OnMonsterFinished(null);
-                    continue;
-                }
-                enemy.Install(r.hp, r.size, r.isBoss, i);
-                enemy.onFinished = finishCounter;
-                enemy.Run();
-                yield return Wait.Seconds(0.5f + Rng.Range(-0.4f, 0.15f));
-            }
+                    case Step.Start:
+                        w.totalMonster = 0;
+                        for (int i = 0; i < w.waveInfos.Count; i++) w.totalMonster += w.waveInfos[i].monsterInfos.Count;
+                        w.totalMonsterFinished = 0;
+                        w.levelCleared = false;
+                        gm = GamePlayManager.instance;
+                        step = Step.WaveTop;
+                        continue;
 
-            yield return Wait.Seconds(2f);
-            // The first two waves move on with one straggler left; later waves wait for all. A count
-            // that overshoots (two finishing in one frame) still clears the wave.
-            int needed = waveIndex <= 1 ? records.Count - 1 : records.Count;
-            while (totalMonsterFinishedInThisWave < needed) yield return null;
+                    case Step.WaveTop:
+                        if (w.waveIndex >= w.waveInfos.Count) { step = Step.Clearing; continue; }
+                        w.waveInfo = w.waveInfos[w.waveIndex];
+                        records = w.waveInfo.monsterInfos;
+                        for (int i = records.Count - 1; i >= 1; i--)
+                        {
+                            int j = Rng.Range(0, i + 1);
+                            (records[i], records[j]) = (records[j], records[i]);
+                        }
+                        w.totalMonsterFinishedInThisWave = 0;
+                        next = 0;
+                        step = Step.Spawning;
+                        continue;
 
-            waveIndex++;
-            if (waveIndex == waveInfos.Count - 1)
-            {
-                bool boss = false;
-                var last = waveInfos[waveIndex].monsterInfos;
-                for (int i = 0; i < last.Count; i++) boss |= last[i].isBoss;
-                var banner = gm?.finalWaveWarning;
-                if (banner != null)
-                {
-                    banner.Show(boss ? TextGiantEnemyComing : TextFinalWave, boss);
-                    hideBanner ??= banner.Hide;
-                    Invoke(hideBanner, 3f);
+                    case Step.Spawning:
+                        while (next < records!.Count)
+                        {
+                            int i = next++;
+                            var r = records[i];
+                            var go = GamePools.Spawn(Constant.poolNameMonster, r.prefab.prefab, new System.Numerics.Vector3(0, 100, 0), System.Numerics.Quaternion.Identity);
+                            var enemy = go.GetComponent<EnemyController>();
+                            if (enemy == null)
+                            {
+                                Log.Error($"Monster template '{r.prefab}' has no EnemyController; counted as finished.");
+                                GamePools.Despawn(go);
+                                w.OnMonsterFinished(null);
+                                continue;
+                            }
+                            enemy.Install(r.hp, r.size, r.isBoss, i);
+                            enemy.onFinished = w.finishCounter;
+                            enemy.Run();
+                            Current = Wait.Seconds(0.5f + Rng.Range(-0.4f, 0.15f));
+                            return true;
+                        }
+                        Current = Wait.Seconds(2f);
+                        step = Step.AfterSpawns;
+                        return true;
+
+                    case Step.AfterSpawns:
+                        needed = w.waveIndex <= 1 ? records!.Count - 1 : records!.Count;
+                        step = Step.WaitFinished;
+                        continue;
+
+                    case Step.WaitFinished:
+                        if (w.totalMonsterFinishedInThisWave < needed) { Current = null; return true; }
+                        w.waveIndex++;
+                        if (w.waveIndex == w.waveInfos.Count - 1)
+                        {
+                            bool boss = false;
+                            var last = w.waveInfos[w.waveIndex].monsterInfos;
+                            for (int i = 0; i < last.Count; i++) boss |= last[i].isBoss;
+                            var banner = gm?.finalWaveWarning;
+                            if (banner != null)
+                            {
+                                banner.Show(boss ? TextGiantEnemyComing : TextFinalWave, boss);
+                                w.hideBanner ??= banner.Hide;
+                                w.Invoke(w.hideBanner, 3f);
+                            }
+                            Current = Wait.Seconds(1f);
+                            step = Step.BannerCalm;
+                            return true;
+                        }
+                        step = Step.WaveTop;
+                        continue;
+
+                    case Step.BannerCalm:
+                        Current = Wait.Seconds(2f);
+                        step = Step.WaveTop;
+                        return true;
+
+                    case Step.Clearing:
+                        var container = gm?.enemyContainer;
+                        if (container != null && container.listEnemies.Count > 0) { Current = null; return true; }
+                        w.levelCleared = true;
+                        w.playback = null;
+                        step = Step.Done;
+                        Current = null;
+                        GamePlayManager.instance?.SetUpEndGame(true);
+                        return false;
+
+                    default:
+                        return false;
                 }
-                yield return Wait.Seconds(1f);
-                yield return Wait.Seconds(2f);
             }
         }
-
-        var container = gm?.enemyContainer;
-        while (container != null && container.listEnemies.Count > 0) yield return null;
-        levelCleared = true;
-        playback = null;
-        GamePlayManager.instance?.SetUpEndGame(true);
     }
 
     private void OnMonsterFinished(EnemyController? monster)

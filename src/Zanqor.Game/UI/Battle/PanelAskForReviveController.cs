@@ -93,8 +93,13 @@ public sealed class PanelAskForReviveController : PopupPanelBaseController
         closesDuringShow = 0;
         if (buttonRevive != null) buttonRevive.Interactable = VideoReady();
         WriteLabel();
-        Show(OnShowFinished);
+        Show(onShowFinished ??= OnShowFinished);
     }
+
+    private Action? onShowFinished;
+
+    // Made with the panel, so the offer's opening in a run makes none.
+    public PanelAskForReviveController() { onShowFinished = OnShowFinished; }
 
     private void OnShowFinished()
     {
