@@ -245,7 +245,7 @@ public partial class MountController
     // The fatal hit with a revive on offer: the core flashes 1.5 s, then the mount waits for the answer.
     private void StartReviveOffer()
     {
-        StartRoutine(CoreFlash(reviveFlashDuration));
+        StartCoreFlash(reviveFlashDuration);
         _showReviveOffer ??= ShowReviveOffer;
         InvokeRealtime(_showReviveOffer, reviveFlashDuration);
     }

@@ -63,7 +63,7 @@ public partial class MountController : CharacterController
     private bool _dying;
     private Tween _moveTween;
     private Action? _onIntroStart, _onIntroFinished;
-    private Action? _afterDieFlash, _endGameLost;
+    private Action? _afterDieFlash, _endGameLost, _raiseIntroStart, _raiseIntroFinished;
 
     protected override void Awake()
     {
@@ -71,6 +71,11 @@ public partial class MountController : CharacterController
         // Made with the mount, so its death frame makes none.
         _afterDieFlash = AfterDieFlash;
         _endGameLost = EndGameLost;
+        _showReviveOffer = ShowReviveOffer;
+        coreFlash = new CoreFlashSteps(this);
+        coreFlashRoutine = PrepareRoutine();
+        _reviveIntroStart = ReviveIntroStart;
+        _reviveIntroFinished = ReviveIntroFinished;
         saveAlphaBodyPartRenderers.Clear();
         for (int i = 0; i < myBodyPartRenderers.Count; i++) saveAlphaBodyPartRenderers.Add(myBodyPartRenderers[i].Color.A);
         baseHp = hp;
@@ -207,7 +212,7 @@ public partial class MountController : CharacterController
         var target = introPosition + new Vector3(centre.X, centre.Y, 0f);
         _moveTween.Kill();
         _moveTween = Transform.MoveTo(target, introDuration).SetEase(Ease.OutBack).SetTarget(this)
-            .OnStart(RaiseIntroStart).OnComplete(RaiseIntroFinished);
+            .OnStart(_raiseIntroStart ??= RaiseIntroStart).OnComplete(_raiseIntroFinished ??= RaiseIntroFinished);
     }
 
     private void RaiseIntroStart() { var a = _onIntroStart; _onIntroStart = null; a?.Invoke(); }
@@ -309,7 +314,7 @@ public partial class MountController : CharacterController
         _dying = true;
         isTemporaryImmortal = true;
         TimeScaleManager.Freeze();
-        StartRoutine(CoreFlash(dieFlashDuration));
+        StartCoreFlash(dieFlashDuration);
         _afterDieFlash ??= AfterDieFlash;
         InvokeRealtime(_afterDieFlash, dieFlashDuration);
     }
@@ -359,23 +364,72 @@ public partial class MountController : CharacterController
     }
 
     /// <summary>Red and white flashes of the core, on real time: 0.2 s each.</summary>
-    protected IEnumerator CoreFlash(float duration)
+    /// <summary>
+    /// Flashes the core red and white every 0.2 real seconds for <paramref name="duration"/>, then hides
+    /// it. A flash started while one runs takes its place; its steps and routine object are kept, so a
+    /// fatal hit makes no garbage.
+    /// </summary>
+    protected void StartCoreFlash(float duration)
     {
-        var core = spriteRendererCore;
-        if (core == null) yield break;
-        core.GameObject.SetActive(true);
-        float passed = 0f;
-        int index = 0;
-        while (passed < duration)
+        coreFlash ??= new CoreFlashSteps(this);
+        coreFlash.Begin(duration);
+        coreFlashRoutine = RestartRoutine(coreFlashRoutine, coreFlash);
+    }
+
+    private CoreFlashSteps? coreFlash;
+    private Routine? coreFlashRoutine;
+
+    private sealed class CoreFlashSteps : IEnumerator
+    {
+        private readonly MountController mount;
+        private SpriteRenderer? core;
+        private float duration, passed;
+        private int index;
+        private bool started, done;
+
+        public CoreFlashSteps(MountController mount) { this.mount = mount; }
+
+        public void Begin(float duration)
         {
-            float g = (index & 1) == 1 ? 1f : 0f;
-            core.Color = new Color(1f, g, g, 1f);
-            yield return Wait.RealSeconds(0.2f);
-            passed += 0.2f;
-            index++;
+            this.duration = duration;
+            started = false;
+            done = false;
         }
-        core.Color = Color.White;
-        core.GameObject.SetActive(false);
+
+        public object? Current { get; private set; }
+
+        public void Reset() => Begin(duration);
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            if (!started)
+            {
+                started = true;
+                core = mount.spriteRendererCore;
+                if (core == null) { done = true; return false; }
+                core.GameObject.SetActive(true);
+                passed = 0f;
+                index = 0;
+            }
+            else
+            {
+                passed += 0.2f;
+                index++;
+            }
+            if (passed < duration)
+            {
+                float g = (index & 1) == 1 ? 1f : 0f;
+                core!.Color = new Color(1f, g, g, 1f);
+                Current = Wait.RealSeconds(0.2f);
+                return true;
+            }
+            core!.Color = Color.White;
+            core.GameObject.SetActive(false);
+            done = true;
+            Current = null;
+            return false;
+        }
     }
 
     // The blink after a hit or a revive, stepped once a frame by the countdown ticker (a hit makes no routine).

@@ -29,6 +29,7 @@ public interface ICrashReporter
 /// <summary>The attribution service: receives ad-revenue and other attribution events.</summary>
 public interface IAttributionService
 {
+    /// <summary>Sends an event; <paramref name="eventParams"/> is the caller's and is valid during the call only.</summary>
     void TrackEvent(string eventName, IDictionary<string, object>? eventParams);
 }
 

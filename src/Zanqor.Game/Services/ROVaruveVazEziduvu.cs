@@ -196,8 +196,10 @@ public sealed class ROVaruveVazEziduvu : Behaviour
         videoOpen = false;
         onAdRewarded2 = null;
         Invoke(RestoreSaving, 0.01f);
-        InvokeRealtime(AfterRewardedClosed, 0.5f);
+        InvokeRealtime(afterRewardedClosed ??= AfterRewardedClosed, 0.5f);
     }
+
+    private Action? afterRewardedClosed;
 
     private void AfterRewardedClosed()
     {

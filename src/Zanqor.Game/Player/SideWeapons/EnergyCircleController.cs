@@ -77,6 +77,12 @@ public class EnergyCircleController : Behaviour
         }
         _activeOrbs = Math.Min(numberOfOrb, energyOrbs.Count);
         for (int i = 0; i < energyOrbs.Count; i++) energyOrbs[i].Install(damage, orbSizeScale);
+        // Each orb's "gone" callback is made with it, not in the cycle that first pulls it in.
+        while (_deactivate.Count < energyOrbs.Count)
+        {
+            var o = energyOrbs[_deactivate.Count];
+            _deactivate.Add(() => o.GameObject.SetActive(false));
+        }
     }
 
     public void StartShooting()
@@ -84,7 +90,10 @@ public class EnergyCircleController : Behaviour
         isPaused = false;
         if (shootRoutine is { IsRunning: true }) return;
         if (!GameObject.ActiveInHierarchy) return;
-        shootRoutine = StartRoutine(Cycle());
+        // The cycle's steps and routine object are kept: starting again (a revive) makes no garbage.
+        cycle ??= new CycleSteps(this);
+        cycle.Begin();
+        shootRoutine = cycleRoutine = RestartRoutine(cycleRoutine, cycle);
     }
 
     public void StopShooting() => isPaused = true;
@@ -107,6 +116,17 @@ public class EnergyCircleController : Behaviour
         }
     }
 
+    private CycleSteps? cycle;
+    private Routine? cycleRoutine;
+
+    protected override void Awake()
+    {
+        _setSpin = v => rotationSpeed = v;
+        _getSpin = () => rotationSpeed;
+        cycle = new CycleSteps(this);
+        cycleRoutine = PrepareRoutine();
+    }
+
     private void SpinTo(float to, float seconds)
     {
         _spin.Kill();
@@ -115,60 +135,104 @@ public class EnergyCircleController : Behaviour
         _spin = Tween.To(_getSpin, _setSpin, to, seconds).SetTarget(this);
     }
 
-    private IEnumerator Cycle()
+    // One cycle: charge (30 % of the recharge time), set the orbs out (0.3 s), spin up (0.2 s), hold for
+    // the exist time, spin down (0.2 s), pull them in and wait out the rest of the recharge. Paused, it
+    // only waits out the recharge, again and again.
+    private sealed class CycleSteps : IEnumerator
     {
-        while (true)
+        private enum Step { Top, SetOut, SpinUp, Hold, SpinDown, PullIn }
+
+        private readonly EnergyCircleController e;
+        private Step step;
+        private float charge;
+        private int n;
+
+        public CycleSteps(EnergyCircleController e) { this.e = e; }
+
+        public void Begin() { step = Step.Top; Current = null; }
+
+        public object? Current { get; private set; }
+
+        public void Reset() => Begin();
+
+        public bool MoveNext()
         {
-            float c = rechargeTime * 0.3f;
-            if (isPaused)
+            switch (step)
             {
-                yield return PausedWait(rechargeTime - c);
-                continue;
+                case Step.Top:
+                    charge = e.rechargeTime * 0.3f;
+                    if (e.isPaused)
+                    {
+                        Current = PausedWait(e.rechargeTime - charge);
+                        return true;
+                    }
+                    e.SetEmission(true);
+                    step = Step.SetOut;
+                    if (charge > 0f) { Current = Wait.Seconds(charge); return true; }
+                    goto case Step.SetOut;
+
+                case Step.SetOut:
+                    e.SetEmission(false);
+                    e.rotationSpeed = 0f;
+                    e.Transform.LocalEulerZ = 0f;
+                    n = e._activeOrbs;
+                    for (int i = 0; i < n; i++)
+                    {
+                        var orb = e.energyOrbs[i];
+                        orb.GameObject.SetActive(true);
+                        float deg = i * 360f / n;
+                        orb.Transform.LocalEulerZ = deg + 90f;
+                        orb.Transform.LocalPosition = Vector3.Zero;
+                        orb.Transform.LocalScale = Vector3.Zero;
+                        orb.scaleTween.Kill();
+                        orb.moveTween.Kill();
+                        orb.scaleTween = orb.Transform.ScaleTo(1f, 0.2f);
+                        float r = deg * (MathF.PI / 180f);
+                        orb.moveTween = orb.Transform.LocalMoveTo(new Vector3(e.radius * MathF.Cos(r), e.radius * MathF.Sin(r), 0f), 0.2f);
+                    }
+                    step = Step.SpinUp;
+                    Current = Wait.Seconds(0.3f);
+                    return true;
+
+                case Step.SpinUp:
+                    for (int i = 0; i < n; i++) e.energyOrbs[i].Run();
+                    e.SpinTo(e.maxRotationSpeed, 0.2f);
+                    step = Step.Hold;
+                    Current = Wait.Seconds(0.2f);
+                    return true;
+
+                case Step.Hold:
+                    step = Step.SpinDown;
+                    if (e.existTime > 0f) { Current = Wait.Seconds(e.existTime); return true; }
+                    goto case Step.SpinDown;
+
+                case Step.SpinDown:
+                    e.SpinTo(0f, 0.2f);
+                    step = Step.PullIn;
+                    Current = Wait.Seconds(0.2f);
+                    return true;
+
+                default:
+                    for (int i = 0; i < n; i++)
+                    {
+                        var orb = e.energyOrbs[i];
+                        orb.Stop();
+                        orb.scaleTween.Kill();
+                        orb.moveTween.Kill();
+                        orb.scaleTween = orb.Transform.ScaleTo(0f, 0.2f);
+                        while (e._deactivate.Count <= i)
+                        {
+                            var o = e.energyOrbs[e._deactivate.Count];
+                            e._deactivate.Add(() => o.GameObject.SetActive(false));
+                        }
+                        orb.moveTween = orb.Transform.LocalMoveTo(Vector3.Zero, 0.2f).OnComplete(e._deactivate[i]);
+                    }
+                    // The circle's use is over: guns with bonuses after a special skill take them now.
+                    Core.GamePlayManager.instance?.callbackManager.callbackActiveSkillFinished?.Invoke();
+                    step = Step.Top;
+                    Current = PausedWait(e.rechargeTime - charge);
+                    return true;
             }
-            SetEmission(true);
-            if (c > 0f) yield return Wait.Seconds(c);
-            SetEmission(false);
-            rotationSpeed = 0f;
-            Transform.LocalEulerZ = 0f;
-            int n = _activeOrbs;
-            for (int i = 0; i < n; i++)
-            {
-                var orb = energyOrbs[i];
-                orb.GameObject.SetActive(true);
-                float deg = i * 360f / n;
-                orb.Transform.LocalEulerZ = deg + 90f;
-                orb.Transform.LocalPosition = Vector3.Zero;
-                orb.Transform.LocalScale = Vector3.Zero;
-                orb.scaleTween.Kill();
-                orb.moveTween.Kill();
-                orb.scaleTween = orb.Transform.ScaleTo(1f, 0.2f);
-                float r = deg * (MathF.PI / 180f);
-                orb.moveTween = orb.Transform.LocalMoveTo(new Vector3(radius * MathF.Cos(r), radius * MathF.Sin(r), 0f), 0.2f);
-            }
-            yield return Wait.Seconds(0.3f);
-            for (int i = 0; i < n; i++) energyOrbs[i].Run();
-            SpinTo(maxRotationSpeed, 0.2f);
-            yield return Wait.Seconds(0.2f);
-            if (existTime > 0f) yield return Wait.Seconds(existTime);
-            SpinTo(0f, 0.2f);
-            yield return Wait.Seconds(0.2f);
-            for (int i = 0; i < n; i++)
-            {
-                var orb = energyOrbs[i];
-                orb.Stop();
-                orb.scaleTween.Kill();
-                orb.moveTween.Kill();
-                orb.scaleTween = orb.Transform.ScaleTo(0f, 0.2f);
-                while (_deactivate.Count <= i)
-                {
-                    var o = energyOrbs[_deactivate.Count];
-                    _deactivate.Add(() => o.GameObject.SetActive(false));
-                }
-                orb.moveTween = orb.Transform.LocalMoveTo(Vector3.Zero, 0.2f).OnComplete(_deactivate[i]);
-            }
-            // The circle's use is over: guns with bonuses after a special skill take them now.
-            Core.GamePlayManager.instance?.callbackManager.callbackActiveSkillFinished?.Invoke();
-            yield return PausedWait(rechargeTime - c);
         }
     }
 

@@ -15,7 +15,12 @@ public class ButtonPauseController : Behaviour
     private Tween slide;
     private Action? _deactivate;
 
-    protected override void Awake() => rectTransform ??= GetComponent<RectTransform>();
+    protected override void Awake()
+    {
+        rectTransform ??= GetComponent<RectTransform>();
+        setY = SetY;
+        _deactivate = Deactivate;
+    }
 
     /// <summary>Activates the button and slides it in.</summary>
     public void Show()
@@ -48,9 +53,18 @@ public class ButtonPauseController : Behaviour
         if (rt == null) { done?.Invoke(); return; }
         slide.Kill();
         float from = rt.AnchoredPosition.Y;
-        slide = Tween.Value(from, y, slideSeconds, v => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, v))
+        slide = Tween.Value(from, y, slideSeconds, setY ??= SetY)
             .SetEase(Ease.InOutBack).SetUnscaled().SetTarget(this);
         if (done != null) slide.OnComplete(done);
+    }
+
+    // One kept setter for every slide: the button coming in at a run's start makes no garbage.
+    private Action<float>? setY;
+
+    private void SetY(float y)
+    {
+        var rt = rectTransform;
+        if (rt != null) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y);
     }
 
     private void Deactivate() => GameObject.SetActive(false);

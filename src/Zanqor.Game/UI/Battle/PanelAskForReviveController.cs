@@ -46,16 +46,16 @@ public sealed class PanelAskForReviveController : PopupPanelBaseController
     protected override void OnEnable()
     {
         base.OnEnable();
-        ROVaruveVazEziduvu.onRewardedVideoAdRewarded += OnRewardedAdCompleted;
-        ROVaruveVazEziduvu.onRewardedVideoAdClosed += OnRewardedAdClosed;
-        ROVaruveVazEziduvu.onRewardedVideoAdShowFailed += OnRewardedAdShowFailed;
+        ROVaruveVazEziduvu.onRewardedVideoAdRewarded += onRewarded;
+        ROVaruveVazEziduvu.onRewardedVideoAdClosed += onClosedAd;
+        ROVaruveVazEziduvu.onRewardedVideoAdShowFailed += onShowFailed;
     }
 
     protected override void OnDisable()
     {
-        ROVaruveVazEziduvu.onRewardedVideoAdRewarded -= OnRewardedAdCompleted;
-        ROVaruveVazEziduvu.onRewardedVideoAdClosed -= OnRewardedAdClosed;
-        ROVaruveVazEziduvu.onRewardedVideoAdShowFailed -= OnRewardedAdShowFailed;
+        ROVaruveVazEziduvu.onRewardedVideoAdRewarded -= onRewarded;
+        ROVaruveVazEziduvu.onRewardedVideoAdClosed -= onClosedAd;
+        ROVaruveVazEziduvu.onRewardedVideoAdShowFailed -= onShowFailed;
         base.OnDisable();
     }
 
@@ -78,7 +78,7 @@ public sealed class PanelAskForReviveController : PopupPanelBaseController
         m.currentState = MountController.State.waitToRevive;
         p.mount = m;
         p.offerOpen = true;
-        m.InvokeRealtime(p.Show, DelayAfterFatalHit);
+        m.InvokeRealtime(p.showOffer, DelayAfterFatalHit);
     }
 
     /// <summary>Opens the offer with five seconds on the count-down.</summary>
@@ -93,13 +93,20 @@ public sealed class PanelAskForReviveController : PopupPanelBaseController
         closesDuringShow = 0;
         if (buttonRevive != null) buttonRevive.Interactable = VideoReady();
         WriteLabel();
-        Show(onShowFinished ??= OnShowFinished);
+        Show(onShowFinished);
     }
 
-    private Action? onShowFinished;
+    private readonly Action showOffer, onShowFinished, onRewarded, onClosedAd, onShowFailed;
 
-    // Made with the panel, so the offer's opening in a run makes none.
-    public PanelAskForReviveController() { onShowFinished = OnShowFinished; }
+    // Made with the panel, so the offer's opening and closing in a run make none.
+    public PanelAskForReviveController()
+    {
+        showOffer = Show;
+        onShowFinished = OnShowFinished;
+        onRewarded = OnRewardedAdCompleted;
+        onClosedAd = OnRewardedAdClosed;
+        onShowFailed = OnRewardedAdShowFailed;
+    }
 
     private void OnShowFinished()
     {

@@ -38,15 +38,27 @@ public class PopupPanelBaseController : Behaviour
         scale = c.ScaleTo(new Vector3(1f, 1f, 1f), AnimationSeconds).SetEase(Ease.OutBack).SetUnscaled().OnComplete(onFinished);
     }
 
-    public void HideTemporary(Action? onFinished)
+    public void HideTemporary(Action? onFinished) => BeginHide(onFinished, closes: false);
+
+    public void Hide(Action? onFinished) => BeginHide(onFinished, closes: true);
+
+    // What the closing calls when it ends. Kept in fields with one kept callback, so a panel that
+    // opens and closes in a run (the revive offer) makes no garbage; a closing that starts again
+    // replaces the one before, whose tween was killed.
+    private Action? hideFinished;
+    private bool hideCloses;
+    private Action? afterHide;
+
+    private void BeginHide(Action? onFinished, bool closes)
     {
         IsOpen = false;
         fade.Kill();
         scale.Kill();
+        hideFinished = onFinished;
+        hideCloses = closes;
         if (!GameObject.ActiveInHierarchy)
         {
-            onFinished?.Invoke();
-            GameObject.SetActive(false);
+            AfterHide();
             return;
         }
         if (canvasGroup != null)
@@ -56,21 +68,23 @@ public class PopupPanelBaseController : Behaviour
             fade = canvasGroup.FadeTo(0f, AnimationSeconds).SetUnscaled();
         }
         var c = content ?? Transform;
-        scale = c.ScaleTo(new Vector3(HiddenScale, HiddenScale, 1f), AnimationSeconds).SetEase(Ease.InBack).SetUnscaled().OnComplete(() =>
-        {
-            onFinished?.Invoke();
-            GameObject.SetActive(false);
-        });
+        scale = c.ScaleTo(new Vector3(HiddenScale, HiddenScale, 1f), AnimationSeconds).SetEase(Ease.InBack).SetUnscaled().OnComplete(afterHide ??= AfterHide);
     }
 
-    public void Hide(Action? onFinished)
+    // The closing's end: a full close first tells (once) whoever waits for it, then the caller; the panel goes.
+    private void AfterHide()
     {
-        HideTemporary(() =>
+        var finished = hideFinished;
+        bool closes = hideCloses;
+        hideFinished = null;
+        hideCloses = false;
+        if (closes)
         {
             var closed = onClosed;
             onClosed = null;
             closed?.Invoke();
-            onFinished?.Invoke();
-        });
+        }
+        finished?.Invoke();
+        GameObject.SetActive(false);
     }
 }
