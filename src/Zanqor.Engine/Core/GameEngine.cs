@@ -307,6 +307,9 @@ public sealed class GameEngine
         }
     }
 
+    /// <summary>How many woken behaviours the per-frame update list keeps room for (tests).</summary>
+    internal int UpdateRoomKept => updates.Known;
+
     private static void RunList(SlotList<Behaviour> list, int which)
     {
         var iterBuffer = list.Snapshot(out int n);
@@ -369,6 +372,9 @@ public sealed class GameEngine
             {
                 try { c.OnDestroy(); }
                 catch (Exception e) { Log.Exception(e, $"{c}.OnDestroy failed"); }
+                // The registries stop keeping room for it: otherwise every scene load would add its
+                // objects to the room kept for good, and the lists would grow run after run.
+                Forget(c);
             }
             c.destroyed = true;
         }

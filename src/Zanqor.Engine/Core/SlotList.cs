@@ -34,6 +34,9 @@ internal sealed class SlotList<T> where T : class
         if (buffer.Length < known) buffer = new T[Math.Max(known, buffer.Length * 2)];
     }
 
+    /// <summary>Woken items that may join (the room kept for them).</summary>
+    public int Known => known;
+
     public void Forget()
     {
         if (known > 0) known--;

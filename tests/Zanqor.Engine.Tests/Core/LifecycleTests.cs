@@ -236,4 +236,37 @@ public class LifecycleTests
         Assert.Equal(40f, back.Y, 2);
         Assert.Equal(50f, back.Z, 2);
     }
+
+    private sealed class Updater : Behaviour
+    {
+        protected internal override void Update() { }
+    }
+
+    [Fact]
+    public void Scenes_loaded_again_and_again_keep_room_only_for_the_objects_alive()
+    {
+        var host = new HeadlessHost();
+        for (int load = 0; load < 20; load++)
+        {
+            host.LoadScene("s" + load, () =>
+            {
+                for (int i = 0; i < 50; i++)
+                {
+                    var parent = new GameObject("p" + i);
+                    parent.AddComponent<Updater>();
+                    var child = new GameObject("c" + i);
+                    child.Transform.SetParent(parent.Transform);
+                    child.AddComponent<Updater>();
+                }
+            });
+            host.Step();
+        }
+        // One scene's hundred behaviours (and none of the nineteen unloaded ones) are kept room for.
+        Assert.InRange(host.Engine.UpdateRoomKept, 100, 110);
+        var go = new GameObject("alone");
+        go.AddComponent<Updater>();
+        GameObject.Destroy(go);
+        host.Step();
+        Assert.InRange(host.Engine.UpdateRoomKept, 100, 110);
+    }
 }
