@@ -43,6 +43,9 @@ public abstract class Component
 
     // Engine-side hooks, run before the script's own OnEnable and after its OnDisable.
     /// <summary>Once, when the component wakes: the engine's registries make room for it.</summary>
+    /// <summary>True while the engine's update lists keep room for this component.</summary>
+    internal bool roomKept;
+
     internal virtual void EngineWoke(GameEngine engine) { }
     /// <summary>Once, when a woken component is destroyed.</summary>
     internal virtual void EngineForget(GameEngine engine) { }

@@ -206,6 +206,9 @@ public sealed class GameEngine
 
     internal void OnComponentAdded(Component c)
     {
+        // Room in the update lists is kept from the moment a behaviour exists, even on an inactive
+        // object: a panel or a copy first woken in the middle of a run then grows nothing.
+        KeepRoom(c);
         if (!c.GameObject.ActiveInHierarchy) return;
         if (deferDepth > 0) { deferredAwake.Add(c); return; }
         WakeAndEnable(c);
@@ -216,7 +219,8 @@ public sealed class GameEngine
         if (!c.awoken)
         {
             c.awoken = true;
-            Know(c);
+            KeepRoom(c);
+            c.EngineWoke(this);
             try { c.Awake(); }
             catch (Exception e) { Log.Exception(e, $"{c}.Awake failed"); }
             if (c.destroyed || !c.GameObject.ActiveInHierarchy) return;
@@ -374,8 +378,9 @@ public sealed class GameEngine
                 catch (Exception e) { Log.Exception(e, $"{c}.OnDestroy failed"); }
                 // The registries stop keeping room for it: otherwise every scene load would add its
                 // objects to the room kept for good, and the lists would grow run after run.
-                Forget(c);
+                c.EngineForget(this);
             }
+            ReleaseRoom(c);
             c.destroyed = true;
         }
         go.MarkDestroyed();
@@ -393,35 +398,32 @@ public sealed class GameEngine
         {
             try { c.OnDestroy(); }
             catch (Exception e) { Log.Exception(e, $"{c}.OnDestroy failed"); }
-            Forget(c);
+            c.EngineForget(this);
         }
+        ReleaseRoom(c);
         c.destroyed = true;
         c.GameObject.components.Remove(c);
     }
 
-    // A woken behaviour may join the update lists at any time: they keep room for it (see SlotList.Know).
-    private void Know(Component c)
+    // A behaviour may join the update lists at any time once it exists: they keep room for it (see SlotList.Know).
+    private void KeepRoom(Component c)
     {
-        if (c is Behaviour b)
-        {
-            var info = TypeInfoCache.Get(b.GetType());
-            if (info.update) updates.Know();
-            if (info.late) lateUpdates.Know();
-            if (info.fix) fixedUpdates.Know();
-        }
-        c.EngineWoke(this);
+        if (c.roomKept || c is not Behaviour b) return;
+        c.roomKept = true;
+        var info = TypeInfoCache.Get(b.GetType());
+        if (info.update) updates.Know();
+        if (info.late) lateUpdates.Know();
+        if (info.fix) fixedUpdates.Know();
     }
 
-    private void Forget(Component c)
+    private void ReleaseRoom(Component c)
     {
-        if (c is Behaviour b)
-        {
-            var info = TypeInfoCache.Get(b.GetType());
-            if (info.update) updates.Forget();
-            if (info.late) lateUpdates.Forget();
-            if (info.fix) fixedUpdates.Forget();
-        }
-        c.EngineForget(this);
+        if (!c.roomKept || c is not Behaviour b) return;
+        c.roomKept = false;
+        var info = TypeInfoCache.Get(b.GetType());
+        if (info.update) updates.Forget();
+        if (info.late) lateUpdates.Forget();
+        if (info.fix) fixedUpdates.Forget();
     }
 
     // ---------------- helpers ----------------
