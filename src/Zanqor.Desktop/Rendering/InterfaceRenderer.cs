@@ -52,6 +52,10 @@ public sealed class InterfaceRenderer
     private readonly Dictionary<Graphic, Layout> layouts = new();
     private readonly Dictionary<Graphic, CharLine> charLines = new();
     private readonly List<Graphic> stale = new();
+    // Layouts of texts that went away wait here for the next text that comes: monsters' labels and
+    // damage numbers come and go all run long, and each new one takes a kept layout instead of a new one.
+    private readonly Stack<Layout> freeLayouts = new();
+    private readonly Stack<CharLine> freeLines = new();
     private readonly HashSet<Graphic> used = new();
     private VertexPositionColorTexture[] pie = new VertexPositionColorTexture[160];
     private BasicEffect? pieEffect;
@@ -93,7 +97,11 @@ public sealed class InterfaceRenderer
             stale.Clear();
             foreach (var g in layouts.Keys) if (!used.Contains(g)) stale.Add(g);
             foreach (var g in charLines.Keys) if (!used.Contains(g)) stale.Add(g);
-            foreach (var g in stale) { layouts.Remove(g); charLines.Remove(g); }
+            foreach (var g in stale)
+            {
+                if (layouts.Remove(g, out var gone)) freeLayouts.Push(gone);
+                if (charLines.Remove(g, out var goneLine)) { goneLine.Version = -1; freeLines.Push(goneLine); }
+            }
         }
     }
 
@@ -262,7 +270,7 @@ public sealed class InterfaceRenderer
         Quad(in item, out var centre, out float w, out float h);
         float size = item.FontSizePixels;
         if (!(size >= 1f)) return;
-        if (!charLines.TryGetValue(text, out var line)) charLines[text] = line = new CharLine();
+        if (!charLines.TryGetValue(text, out var line)) charLines[text] = line = freeLines.Count > 0 ? freeLines.Pop() : new CharLine();
         if (line.Version != item.CharVersion || line.Size != size)
         {
             line.Text.Clear();
@@ -321,7 +329,7 @@ public sealed class InterfaceRenderer
         var source = text.Value ?? "";
         if (layouts.TryGetValue(text, out var l) && l.Size == size && l.Width == width && l.Wrap == wrap && l.Spacing == spacing && string.Equals(l.Source, source, StringComparison.Ordinal))
             return l;
-        l ??= new Layout();
+        l ??= freeLayouts.Count > 0 ? freeLayouts.Pop() : new Layout();
         layouts[text] = l;
         l.Source = source;
         l.Size = size;
