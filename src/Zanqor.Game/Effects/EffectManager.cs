@@ -51,12 +51,7 @@ public class EffectManager : Behaviour
         grid ??= BackgroundGrid.Instance;
         showFloatingText = FirebaseInit.ShowDamageText;
         if (showFloatingText) DamageTexts.WarmUp();
-        var gm = GamePlayManager.instance;
-        if (gm != null)
-        {
-            _onMonsterDie ??= OnMonsterDie;
-            gm.callbackManager.callbackMonsterDie += _onMonsterDie;
-        }
+        ListenToDeaths();
         for (int i = 0; i < monsterExplosionPrefabs.Count; i++) Prewarm(Constant.poolNameEffect, monsterExplosionPrefabs[i], preloadBlasts);
         Prewarm(Constant.poolNameEffect, hitEffectPrefab, preloadHits);
         Prewarm(Constant.poolNameFloatingText, floatingTextPrefab, preloadNumbers);
@@ -71,6 +66,20 @@ public class EffectManager : Behaviour
     }
 
     private Action<EnemyController>? _onMonsterDie;
+    private bool listening;
+
+    /// <summary>
+    /// Starts listening to the monsters' deaths, once. The item manager asks for it before it listens
+    /// itself, so a death's blast always comes before its drop, whichever manager starts first.
+    /// </summary>
+    public void ListenToDeaths()
+    {
+        var gm = GamePlayManager.instance;
+        if (listening || gm == null) return;
+        _onMonsterDie ??= OnMonsterDie;
+        gm.callbackManager.callbackMonsterDie += _onMonsterDie;
+        listening = true;
+    }
 
     /// <summary>A bullet hit a monster: the spark where it hit and the damage number over the monster.</summary>
     public void OnMonsterHit(EnemyController enemy, float damage, Vector3 posOfHit)

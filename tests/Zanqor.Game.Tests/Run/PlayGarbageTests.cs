@@ -59,6 +59,28 @@ public class PlayGarbageTests
         Assert.True(gun.ShotsFired > shots);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(100)]
+    public void The_drop_tables_of_a_run_are_set_at_the_start_delay_without_garbage(int level)
+    {
+        using var s = new GameScenario(autoplay: false, level: level);
+        PlayScene.StartRun(s);
+        var items = s.Gm!.itemManager!;
+        Assert.Equal(0, items.itemsDropped);
+
+        // The first set-up of the scene, as the start delay makes it, then the tables of every other
+        // kind of level on the same records.
+        Assert.Equal(0, BytesOf(() => items.Init()));
+        Assert.Equal(level, items.mapLevel);
+        Assert.NotEmpty(items.powerUpDropWeightsFiltered);
+        foreach (int other in new[] { 1, 7, 8, 9, 11, 40, 100 })
+            Assert.Equal(0, BytesOf(() => items.Init(other, MountType.Mount01EnergyCircle)));
+        // The filtered entries are the run's own copies: the template list keeps its weights.
+        Assert.DoesNotContain(items.powerUpDropWeightsFiltered, c => items.powerUpDropWeights.Contains(c));
+    }
+
     [Fact]
     public void A_bonus_record_cleared_in_place_equals_a_new_one_in_every_value()
     {
