@@ -160,7 +160,7 @@ public class PlayGarbageTests
     }
 
     [Fact]
-    public void Numbers_and_sparks_past_every_copy_built_ahead_are_left_out_without_garbage()
+    public void Numbers_sparks_and_blasts_past_every_copy_built_ahead_are_left_out_without_garbage()
     {
         var (s, _) = InPlay();
         using var __ = s;
@@ -169,18 +169,28 @@ public class PlayGarbageTests
         var monster = PlayScene.Monster(s, 3, new Vector3(0f, 2f, 0f));
         var numbers = GamePools.Get(Constant.poolNameFloatingText).GetPrefabPool(effects.floatingTextPrefab!);
         var sparks = GamePools.Get(Constant.poolNameEffect).GetPrefabPool(effects.hitEffectPrefab!);
-        int numbersBuilt = numbers.TotalCount, sparksBuilt = sparks.TotalCount;
+        var blasts = GamePools.Get(Constant.poolNameEffect).GetPrefabPool(effects.monsterExplosionPrefabs[0]);
+        int numbersBuilt = numbers.TotalCount, sparksBuilt = sparks.TotalCount, blastsBuilt = blasts.TotalCount;
+        Assert.Equal(effects.preloadBlasts, blastsBuilt);
 
-        // A swarm hit by far more bullets than there are copies, twice (the second burst measured).
+        // A swarm hit by far more bullets than there are copies and dying faster than the blasts
+        // fade, twice (the second burst measured); every copy then comes back to its pool.
         for (int burst = 0; burst < 2; burst++)
         {
-            long bytes = BytesOf(() => { for (int i = 0; i < numbersBuilt + sparksBuilt + 50; i++) effects.OnMonsterHit(monster, 7f, Vector3.Zero); });
+            long bytes = BytesOf(() =>
+            {
+                for (int i = 0; i < numbersBuilt + sparksBuilt + 50; i++) effects.OnMonsterHit(monster, 7f, Vector3.Zero);
+                for (int i = 0; i < blastsBuilt + 50; i++) effects.OnMonsterDie(monster);
+            });
             if (burst == 1) Assert.Equal(0, bytes);
             Assert.Equal(numbersBuilt, numbers.TotalCount);
             Assert.Equal(sparksBuilt, sparks.TotalCount);
+            Assert.Equal(blastsBuilt, blasts.TotalCount);
             Assert.Equal(0, numbers.IdleCount);
             Assert.Equal(0, sparks.IdleCount);
+            Assert.Equal(0, blasts.IdleCount);
             s.Host.RunSeconds(1.5f);
+            Assert.Equal(blastsBuilt, blasts.IdleCount);
         }
     }
 }
