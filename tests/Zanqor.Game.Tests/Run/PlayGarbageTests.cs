@@ -82,6 +82,30 @@ public class PlayGarbageTests
     }
 
     [Fact]
+    public void Power_up_items_of_one_kind_at_once_up_to_the_copies_built_ahead_make_no_garbage()
+    {
+        var (s, _) = InPlay();
+        using var __ = s;
+        var items = s.Gm!.itemManager!;
+        var entry = items.powerUpDropWeights.First(e => e.type == PowerUpType.FireRateUp);
+        var copies = GamePools.Get(Constant.poolNameItem).GetPrefabPool(entry.prefab!);
+        Assert.Equal(Zanqor.Game.Content.ItemBuilder.PowerUpWarmUp, copies.TotalCount);
+
+        // A field at level 100 dying fast drops many at once: as many of one kind as were built, out
+        // of the craft's reach, and back in the pool once they have expired.
+        var placed = new ItemController?[copies.TotalCount];
+        Assert.Equal(0, BytesOf(() =>
+        {
+            for (int i = 0; i < placed.Length; i++) placed[i] = items.CreatePowerUp(entry.prefab!, new Vector3(-2f + i * 0.4f, 3f, 0f));
+        }));
+        Assert.All(placed, p => Assert.True(p!.isInstalled));
+        Assert.Equal(0, copies.IdleCount);
+        Assert.Equal(placed.Length, copies.TotalCount);
+        s.Host.RunSeconds(3.5f);
+        Assert.Equal(placed.Length, copies.IdleCount);
+    }
+
+    [Fact]
     public void A_bonus_record_cleared_in_place_equals_a_new_one_in_every_value()
     {
         // Every float of the record and of its status-effect parts set, then cleared: a field added
