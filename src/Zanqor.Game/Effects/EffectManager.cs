@@ -32,8 +32,12 @@ public class EffectManager : Behaviour
 
     /// <summary>The spark where a bullet hits a monster.</summary>
     public Prefab? hitEffectPrefab;
-    /// <summary>Copies built before play: blasts (each kind), hit sparks and numbers (the densest fields keep well over a hundred numbers up), other effects.</summary>
-    public int preloadBlasts = 60, preloadHits = 90, preloadNumbers = 180, preloadOther = 4;
+    /// <summary>
+    /// Copies built before play, which are also the most that show at once: blasts (each kind; the
+    /// densest level-100 field keeps about 130 up), hit sparks and numbers (the densest fields keep
+    /// well over a hundred numbers up), other effects.
+    /// </summary>
+    public int preloadBlasts = 150, preloadHits = 90, preloadNumbers = 180, preloadOther = 4;
     /// <summary>Other effect templates to build ahead (pick-up flashes, the craft's effects).</summary>
     public readonly List<Prefab> preloadEffects = new();
 
@@ -51,12 +55,7 @@ public class EffectManager : Behaviour
         grid ??= BackgroundGrid.Instance;
         showFloatingText = FirebaseInit.ShowDamageText;
         if (showFloatingText) DamageTexts.WarmUp();
-        var gm = GamePlayManager.instance;
-        if (gm != null)
-        {
-            _onMonsterDie ??= OnMonsterDie;
-            gm.callbackManager.callbackMonsterDie += _onMonsterDie;
-        }
+        ListenToDeaths();
         for (int i = 0; i < monsterExplosionPrefabs.Count; i++) Prewarm(Constant.poolNameEffect, monsterExplosionPrefabs[i], preloadBlasts);
         Prewarm(Constant.poolNameEffect, hitEffectPrefab, preloadHits);
         Prewarm(Constant.poolNameFloatingText, floatingTextPrefab, preloadNumbers);
@@ -71,6 +70,20 @@ public class EffectManager : Behaviour
     }
 
     private Action<EnemyController>? _onMonsterDie;
+    private bool listening;
+
+    /// <summary>
+    /// Starts listening to the monsters' deaths, once. The item manager asks for it before it listens
+    /// itself, so a death's blast always comes before its drop, whichever manager starts first.
+    /// </summary>
+    public void ListenToDeaths()
+    {
+        var gm = GamePlayManager.instance;
+        if (listening || gm == null) return;
+        _onMonsterDie ??= OnMonsterDie;
+        gm.callbackManager.callbackMonsterDie += _onMonsterDie;
+        listening = true;
+    }
 
     /// <summary>A bullet hit a monster: the spark where it hit and the damage number over the monster.</summary>
     public void OnMonsterHit(EnemyController enemy, float damage, Vector3 posOfHit)
@@ -171,14 +184,32 @@ public class EffectManager : Behaviour
     public void CreateMonsterExplosionEffect(Vector2 pos, float scale)
     {
         if (monsterExplosionPrefabs.Count == 0) { CreateEffect(null, pos, false, scale); return; }
-        CreateEffect(monsterExplosionPrefabs[Rng.Range(0, monsterExplosionPrefabs.Count)], pos, false, scale);
+        int blast = PickBlast();
+        if (blast >= 0) CreateEffect(monsterExplosionPrefabs[blast], pos, false, scale);
+    }
+
+    // One blast kind at random; one whose copies built ahead are all on screen gives way to the next
+    // kind that has one left, and with every copy of every kind out the blast is left out (a field
+    // dying that fast is all blasts already), so the pool never builds copies in the middle of play.
+    private int PickBlast()
+    {
+        int n = monsterExplosionPrefabs.Count;
+        int first = Rng.Range(0, n);
+        for (int k = 0; k < n; k++)
+        {
+            int i = (first + k) % n;
+            var p = monsterExplosionPrefabs[i];
+            if (p == null || !AllOut(Constant.poolNameEffect, p, preloadBlasts)) return i;
+        }
+        return -1;
     }
 
     /// <summary>A death blast in the monster's colour.</summary>
     public void CreateMonsterExplosionEffect(Vector2 pos, float scale, Color color)
     {
         if (monsterExplosionPrefabs.Count == 0) { CreateEffect(null, pos, false, scale); return; }
-        CreateEffect(monsterExplosionPrefabs[Rng.Range(0, monsterExplosionPrefabs.Count)], pos, scale, color);
+        int blast = PickBlast();
+        if (blast >= 0) CreateEffect(monsterExplosionPrefabs[blast], pos, scale, color);
     }
 }
 

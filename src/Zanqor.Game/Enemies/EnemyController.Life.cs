@@ -438,7 +438,9 @@ public partial class EnemyController
 
     private void OnChildFinished(EnemyController child)
     {
-        spawnedChildren.Remove(child);
+        // By reference (the list's own search makes a default comparer on its first use, in play).
+        for (int i = 0; i < spawnedChildren.Count; i++)
+            if (ReferenceEquals(spawnedChildren[i], child)) { spawnedChildren.RemoveAt(i); break; }
         if (waitingForChildren && spawnedChildren.Count == 0) Remove();
     }
 

@@ -25,22 +25,35 @@ public sealed class ItemContainerController : Behaviour
     public void AddItem(ItemController item)
     {
         if (item == null) return;
-        if (!listItem.Contains(item)) listItem.Add(item);
+        if (IndexOf(listItem, item) < 0) listItem.Add(item);
         var boxes = item.myPhysic2DController?.colliderNeedToCheck;
         if (boxes == null) return;
         for (int i = 0; i < colliderNeedToCheck.Count; i++) boxes.Add(colliderNeedToCheck[i]);
     }
 
-    public void RemoveItem(ItemController item) => listItem.Remove(item);
+    public void RemoveItem(ItemController item)
+    {
+        int i = IndexOf(listItem, item);
+        if (i >= 0) listItem.RemoveAt(i);
+    }
 
     public void AddToColliderNeedToCheck(MyCollider2D? collider)
     {
-        if (collider != null && !colliderNeedToCheck.Contains(collider)) colliderNeedToCheck.Add(collider);
+        if (collider != null && IndexOf(colliderNeedToCheck, collider) < 0) colliderNeedToCheck.Add(collider);
     }
 
     public void RemoveColliderNeedToCheck(MyCollider2D? collider)
     {
-        if (collider != null) colliderNeedToCheck.Remove(collider);
+        int i = collider != null ? IndexOf(colliderNeedToCheck, collider) : -1;
+        if (i >= 0) colliderNeedToCheck.RemoveAt(i);
+    }
+
+    // By reference: the lists' own search makes the type's default comparer on its first use, in the
+    // middle of the first run.
+    private static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 
     /// <summary>The first live item whose box overlaps the collider, else null.</summary>

@@ -41,17 +41,30 @@ public partial class ItemManager
 
     private Action<EnemyController>? _onMonsterDie;
     private bool subscribed;
+    // Deaths count for drops only once the run's drop tables are set (Init, after the start delay).
+    private bool dropsStarted;
+
+    // Listens to the monsters' deaths; done when the scene starts, so the start delay adds no listener.
+    private void Subscribe()
+    {
+        var gm = GamePlayManager.instance;
+        _onMonsterDie ??= OnMonsterDie;
+        if (gm == null || subscribed) return;
+        Effects.EffectManager.Instance?.ListenToDeaths();
+        gm.callbackManager.callbackMonsterDie += _onMonsterDie;
+        subscribed = true;
+    }
+
+    private void OnMonsterDie(EnemyController enemy)
+    {
+        if (dropsStarted) CreatePowerUp(enemy);
+    }
 
     /// <summary>Prepares the run's drop tables and listens to the monsters' deaths. Once per run.</summary>
     public void Init()
     {
-        var gm = GamePlayManager.instance;
-        _onMonsterDie ??= CreatePowerUp;
-        if (gm != null && !subscribed)
-        {
-            gm.callbackManager.callbackMonsterDie += _onMonsterDie;
-            subscribed = true;
-        }
+        Subscribe();
+        dropsStarted = true;
         int level = DataManager.IsLoaded ? RunData.MapLevel : 1;
         var selected = DataManager.IsLoaded ? DataManager.Instance.mountData.selectedMountType : MountType.Mount00Normal;
         Init(level, selected);
@@ -84,76 +97,78 @@ public partial class ItemManager
 
     private void Filter(List<PowerUpDropWeight> all, HashSet<PowerUpType> available, List<PowerUpDropWeight> into)
     {
+        // The run works on copies, so a level's intensity weights stay with this run; the copy records
+        // of the last run are filled again rather than made anew.
+        var spare = into == powerUpDropWeightsFiltered ? powerUpCopies : powerDownCopies;
         into.Clear();
         for (int i = 0; i < all.Count; i++)
         {
             var e = all[i];
             if (e == null || !available.Contains(e.type)) continue;
-            // The run works on copies, so a level's intensity weights stay with this run.
-            var c = e.Copy();
+            if (spare.Count <= into.Count) spare.Add(new PowerUpDropWeight());
+            var c = spare[into.Count];
+            c.CopyFrom(e);
             if (mapLevel >= 11)
                 c.weight = levelIntensity - 1 < c.intensityWeight.Count ? c.intensityWeight[levelIntensity - 1] : 0f;
             into.Add(c);
         }
     }
 
-    private void FillScripted(int level)
+    // The copy records the filtered lists hold, kept from run to run.
+    private readonly List<PowerUpDropWeight> powerUpCopies = new(), powerDownCopies = new();
+
+    /// <summary>
+    /// Makes, with the scene, everything a run's drop tables fill (copy records, lists and sets at
+    /// their largest), so the start delay's <see cref="Init()"/> makes no garbage.
+    /// </summary>
+    public void PrepareDropRecords()
     {
-        switch (level)
-        {
-            case 1:
-                Add(availablePowerUps, PowerUpType.FireRateUp);
-                freePowerUpAtWave1.AddRange(new[] { PowerUpType.FireRateUp, PowerUpType.FireRateUp });
-                freePowerUpAtWave3.Add(PowerUpType.FireRateUp);
-                break;
-            case 2:
-                Add(availablePowerUps, PowerUpType.FirePowerUp);
-                freePowerUpAtWave1.AddRange(new[] { PowerUpType.FirePowerUp, PowerUpType.FirePowerUp });
-                freePowerUpAtWave3.Add(PowerUpType.FirePowerUp);
-                break;
-            case 3:
-                Add(availablePowerUps, PowerUpType.SlowMonster, PowerUpType.FirePowerUp);
-                freePowerUpAtWave2.Add(PowerUpType.SlowMonster);
-                break;
-            case 4:
-                Add(availablePowerUps, PowerUpType.CoinBonus, PowerUpType.CallSupport);
-                freePowerUpAtWave1.AddRange(new[] { PowerUpType.CoinBonus, PowerUpType.CoinBonus });
-                freePowerUpAtWave3.Add(PowerUpType.CoinBonus);
-                break;
-            case 5:
-                Add(availablePowerUps, PowerUpType.CallSupport, PowerUpType.FireRateUp);
-                freePowerUpAtWave1.AddRange(new[] { PowerUpType.CallSupport, PowerUpType.CallSupport });
-                freePowerUpAtWave2.Add(PowerUpType.FireRateUp);
-                freePowerUpAtWave3.Add(PowerUpType.CallSupport);
-                break;
-            case 6:
-                Add(availablePowerUps, PowerUpType.Knockback);
-                freePowerUpAtWave2.Add(PowerUpType.Knockback);
-                freePowerUpAtWave3.Add(PowerUpType.Knockback);
-                break;
-            case 7:
-                Add(availablePowerUps, PowerUpType.Biggun, PowerUpType.SlowMonster);
-                freePowerUpAtWave1.AddRange(new[] { PowerUpType.Biggun, PowerUpType.Biggun, PowerUpType.SlowMonster });
-                freePowerUpAtWave3.AddRange(new[] { PowerUpType.SlowMonster, PowerUpType.Biggun });
-                break;
-            case 8:
-                Add(availablePowerUps, PowerUpType.Knockback, PowerUpType.CallSupport, PowerUpType.MonsterRage, PowerUpType.MonsterExpand);
-                freePowerUpAtWave1.AddRange(new[] { PowerUpType.MonsterRage, PowerUpType.MonsterRage });
-                freePowerUpAtWave2.Add(PowerUpType.CallSupport);
-                freePowerUpAtWave3.AddRange(new[] { PowerUpType.MonsterExpand, PowerUpType.MonsterExpand });
-                break;
-            default: // 9 and 10
-                Add(availablePowerUps, PowerUpType.FirePowerUp, PowerUpType.CallSupport, PowerUpType.CoinBonus, PowerUpType.PlayerSlow, PowerUpType.MonsterExpand);
-                freePowerUpAtWave1.AddRange(new[] { PowerUpType.PlayerSlow, PowerUpType.PlayerSlow });
-                freePowerUpAtWave2.Add(PowerUpType.CoinBonus);
-                freePowerUpAtWave3.AddRange(new[] { PowerUpType.MonsterExpand, PowerUpType.MonsterExpand });
-                break;
-        }
+        Subscribe();
+        Reserve(powerUpCopies, powerUpDropWeightsFiltered, powerUpDropWeights.Count);
+        Reserve(powerDownCopies, powerDownDropWeightsFiltered, powerDownDropWeights.Count);
+        int types = Enum.GetValues<PowerUpType>().Length;
+        availablePowerUps.EnsureCapacity(types);
+        availablePowerDowns.EnsureCapacity(types);
+        int longest = 0;
+        foreach (var s in scriptedLevels) longest = Math.Max(longest, Math.Max(s.wave1.Length, Math.Max(s.wave2.Length, s.wave3.Length)));
+        foreach (var list in new[] { freePowerUpAtWave1, freePowerUpAtWave2, freePowerUpAtWave3 })
+            if (list.Capacity < longest) list.Capacity = longest;
     }
 
-    private static void Add(HashSet<PowerUpType> set, params PowerUpType[] types)
+    private static void Reserve(List<PowerUpDropWeight> copies, List<PowerUpDropWeight> filtered, int count)
     {
-        foreach (var t in types) set.Add(t);
+        while (copies.Count < count) copies.Add(new PowerUpDropWeight());
+        if (filtered.Capacity < count) filtered.Capacity = count;
+    }
+
+    /// <summary>A scripted level's drops: what may drop by chance and what the first three waves give, front first.</summary>
+    private sealed record Scripted(PowerUpType[] available, PowerUpType[] wave1, PowerUpType[] wave2, PowerUpType[] wave3);
+
+    private static readonly PowerUpType[] None = Array.Empty<PowerUpType>();
+
+    // Map levels 1 to 8, then 9 and 10 alike.
+    private static readonly Scripted[] scriptedLevels =
+    {
+        new(new[] { PowerUpType.FireRateUp }, new[] { PowerUpType.FireRateUp, PowerUpType.FireRateUp }, None, new[] { PowerUpType.FireRateUp }),
+        new(new[] { PowerUpType.FirePowerUp }, new[] { PowerUpType.FirePowerUp, PowerUpType.FirePowerUp }, None, new[] { PowerUpType.FirePowerUp }),
+        new(new[] { PowerUpType.SlowMonster, PowerUpType.FirePowerUp }, None, new[] { PowerUpType.SlowMonster }, None),
+        new(new[] { PowerUpType.CoinBonus, PowerUpType.CallSupport }, new[] { PowerUpType.CoinBonus, PowerUpType.CoinBonus }, None, new[] { PowerUpType.CoinBonus }),
+        new(new[] { PowerUpType.CallSupport, PowerUpType.FireRateUp }, new[] { PowerUpType.CallSupport, PowerUpType.CallSupport }, new[] { PowerUpType.FireRateUp }, new[] { PowerUpType.CallSupport }),
+        new(new[] { PowerUpType.Knockback }, None, new[] { PowerUpType.Knockback }, new[] { PowerUpType.Knockback }),
+        new(new[] { PowerUpType.Biggun, PowerUpType.SlowMonster }, new[] { PowerUpType.Biggun, PowerUpType.Biggun, PowerUpType.SlowMonster }, None, new[] { PowerUpType.SlowMonster, PowerUpType.Biggun }),
+        new(new[] { PowerUpType.Knockback, PowerUpType.CallSupport, PowerUpType.MonsterRage, PowerUpType.MonsterExpand },
+            new[] { PowerUpType.MonsterRage, PowerUpType.MonsterRage }, new[] { PowerUpType.CallSupport }, new[] { PowerUpType.MonsterExpand, PowerUpType.MonsterExpand }),
+        new(new[] { PowerUpType.FirePowerUp, PowerUpType.CallSupport, PowerUpType.CoinBonus, PowerUpType.PlayerSlow, PowerUpType.MonsterExpand },
+            new[] { PowerUpType.PlayerSlow, PowerUpType.PlayerSlow }, new[] { PowerUpType.CoinBonus }, new[] { PowerUpType.MonsterExpand, PowerUpType.MonsterExpand }),
+    };
+
+    private void FillScripted(int level)
+    {
+        var s = scriptedLevels[Math.Clamp(level, 1, scriptedLevels.Length) - 1];
+        for (int i = 0; i < s.available.Length; i++) availablePowerUps.Add(s.available[i]);
+        freePowerUpAtWave1.AddRange(s.wave1);
+        freePowerUpAtWave2.AddRange(s.wave2);
+        freePowerUpAtWave3.AddRange(s.wave3);
     }
 
     /// <summary>The drop decision for one monster death.</summary>

@@ -40,6 +40,7 @@ public partial class ItemManager : Behaviour
 
     protected override void Start()
     {
+        PrepareDropRecords();
         var prefab = itemCoinPrefab;
         if (prefab == null) return;
         var pool = GameEngine.Current.Pools[Constant.poolNameItem];

@@ -25,8 +25,20 @@ public class PowerUpDropWeight : Weightable
         this.intensityWeight.AddRange(intensityWeight);
     }
 
-    public PowerUpDropWeight Copy() => new()
+    public PowerUpDropWeight Copy()
     {
-        prefab = prefab, type = type, weight = weight, baseWeight = baseWeight, intensityWeight = intensityWeight,
-    };
+        var c = new PowerUpDropWeight();
+        c.CopyFrom(this);
+        return c;
+    }
+
+    /// <summary>Takes every value of the entry (the intensity weights are shared, not copied).</summary>
+    public void CopyFrom(PowerUpDropWeight e)
+    {
+        prefab = e.prefab;
+        type = e.type;
+        weight = e.weight;
+        baseWeight = e.baseWeight;
+        intensityWeight = e.intensityWeight;
+    }
 }

@@ -82,11 +82,18 @@ public sealed class FindTargetController : Behaviour
         {
             var e = list[i];
             if (e == null || !e.IsAlive) { list.RemoveAt(i--); continue; }
-            if (!Counts(e) || except != null && except.Contains(e)) continue;
+            if (!Counts(e) || except != null && Listed(except, e)) continue;
             float d = DistanceSquared(e.Transform.Position, from);
             if (d < bestDistance) { bestDistance = d; best = e; }
         }
         return best;
+    }
+
+    // By reference: the list's own search makes a default comparer on its first use, in play.
+    private static bool Listed(List<EnemyController> list, EnemyController e)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], e)) return true;
+        return false;
     }
 
     // The live items are the active objects under the run's item holder.

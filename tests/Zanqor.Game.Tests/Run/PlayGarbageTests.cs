@@ -59,6 +59,52 @@ public class PlayGarbageTests
         Assert.True(gun.ShotsFired > shots);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(100)]
+    public void The_drop_tables_of_a_run_are_set_at_the_start_delay_without_garbage(int level)
+    {
+        using var s = new GameScenario(autoplay: false, level: level);
+        PlayScene.StartRun(s);
+        var items = s.Gm!.itemManager!;
+        Assert.Equal(0, items.itemsDropped);
+
+        // The first set-up of the scene, as the start delay makes it, then the tables of every other
+        // kind of level on the same records.
+        Assert.Equal(0, BytesOf(() => items.Init()));
+        Assert.Equal(level, items.mapLevel);
+        Assert.NotEmpty(items.powerUpDropWeightsFiltered);
+        foreach (int other in new[] { 1, 7, 8, 9, 11, 40, 100 })
+            Assert.Equal(0, BytesOf(() => items.Init(other, MountType.Mount01EnergyCircle)));
+        // The filtered entries are the run's own copies: the template list keeps its weights.
+        Assert.DoesNotContain(items.powerUpDropWeightsFiltered, c => items.powerUpDropWeights.Contains(c));
+    }
+
+    [Fact]
+    public void Power_up_items_of_one_kind_at_once_up_to_the_copies_built_ahead_make_no_garbage()
+    {
+        var (s, _) = InPlay();
+        using var __ = s;
+        var items = s.Gm!.itemManager!;
+        var entry = items.powerUpDropWeights.First(e => e.type == PowerUpType.FireRateUp);
+        var copies = GamePools.Get(Constant.poolNameItem).GetPrefabPool(entry.prefab!);
+        Assert.Equal(Zanqor.Game.Content.ItemBuilder.PowerUpWarmUp, copies.TotalCount);
+
+        // A field at level 100 dying fast drops many at once: as many of one kind as were built, out
+        // of the craft's reach, and back in the pool once they have expired.
+        var placed = new ItemController?[copies.TotalCount];
+        Assert.Equal(0, BytesOf(() =>
+        {
+            for (int i = 0; i < placed.Length; i++) placed[i] = items.CreatePowerUp(entry.prefab!, new Vector3(-2f + i * 0.4f, 3f, 0f));
+        }));
+        Assert.All(placed, p => Assert.True(p!.isInstalled));
+        Assert.Equal(0, copies.IdleCount);
+        Assert.Equal(placed.Length, copies.TotalCount);
+        s.Host.RunSeconds(3.5f);
+        Assert.Equal(placed.Length, copies.IdleCount);
+    }
+
     [Fact]
     public void A_bonus_record_cleared_in_place_equals_a_new_one_in_every_value()
     {
@@ -138,7 +184,7 @@ public class PlayGarbageTests
     }
 
     [Fact]
-    public void Numbers_and_sparks_past_every_copy_built_ahead_are_left_out_without_garbage()
+    public void Numbers_sparks_and_blasts_past_every_copy_built_ahead_are_left_out_without_garbage()
     {
         var (s, _) = InPlay();
         using var __ = s;
@@ -147,18 +193,28 @@ public class PlayGarbageTests
         var monster = PlayScene.Monster(s, 3, new Vector3(0f, 2f, 0f));
         var numbers = GamePools.Get(Constant.poolNameFloatingText).GetPrefabPool(effects.floatingTextPrefab!);
         var sparks = GamePools.Get(Constant.poolNameEffect).GetPrefabPool(effects.hitEffectPrefab!);
-        int numbersBuilt = numbers.TotalCount, sparksBuilt = sparks.TotalCount;
+        var blasts = GamePools.Get(Constant.poolNameEffect).GetPrefabPool(effects.monsterExplosionPrefabs[0]);
+        int numbersBuilt = numbers.TotalCount, sparksBuilt = sparks.TotalCount, blastsBuilt = blasts.TotalCount;
+        Assert.Equal(effects.preloadBlasts, blastsBuilt);
 
-        // A swarm hit by far more bullets than there are copies, twice (the second burst measured).
+        // A swarm hit by far more bullets than there are copies and dying faster than the blasts
+        // fade, twice (the second burst measured); every copy then comes back to its pool.
         for (int burst = 0; burst < 2; burst++)
         {
-            long bytes = BytesOf(() => { for (int i = 0; i < numbersBuilt + sparksBuilt + 50; i++) effects.OnMonsterHit(monster, 7f, Vector3.Zero); });
+            long bytes = BytesOf(() =>
+            {
+                for (int i = 0; i < numbersBuilt + sparksBuilt + 50; i++) effects.OnMonsterHit(monster, 7f, Vector3.Zero);
+                for (int i = 0; i < blastsBuilt + 50; i++) effects.OnMonsterDie(monster);
+            });
             if (burst == 1) Assert.Equal(0, bytes);
             Assert.Equal(numbersBuilt, numbers.TotalCount);
             Assert.Equal(sparksBuilt, sparks.TotalCount);
+            Assert.Equal(blastsBuilt, blasts.TotalCount);
             Assert.Equal(0, numbers.IdleCount);
             Assert.Equal(0, sparks.IdleCount);
+            Assert.Equal(0, blasts.IdleCount);
             s.Host.RunSeconds(1.5f);
+            Assert.Equal(blastsBuilt, blasts.IdleCount);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Zanqor.Game.Content;
 public static class ItemBuilder
 {
     /// <summary>Copies of each power-up item built before play.</summary>
-    public const int PowerUpWarmUp = 5;
+    public const int PowerUpWarmUp = 10;
 
     public static void Build(GamePlayManager gm)
     {

@@ -30,6 +30,14 @@ public class Monster01HealerController : EnemyController
     // each would grow on its own in a crowd.
     private static readonly List<EnemyController> found = new(256);
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // The shared buffer is made when the first healer copy wakes, with the scene, not at the first
+        // heal of a run.
+        if (found.Capacity < 256) found.Capacity = 256;
+    }
+
     /// <summary>The monster being mended now (null while looking).</summary>
     public EnemyController? HealedMonster => phase == Phase.Healing || phase == Phase.Growing ? target : null;
 

@@ -39,7 +39,10 @@ public partial class EnemyController
     {
         if (!IsAliveInPlay) return;
         _totalPercentSlowSpeed = 0f;
-        stackPercentSlowSpeed.Remove(percentSpeedSlow);
+        // The first equal one, as the list's own removal finds it (without its default comparer,
+        // which is made on first use).
+        for (int i = 0; i < stackPercentSlowSpeed.Count; i++)
+            if (stackPercentSlowSpeed[i].Equals(percentSpeedSlow)) { stackPercentSlowSpeed.RemoveAt(i); break; }
         float total = 0f;
         for (int i = 0; i < stackPercentSlowSpeed.Count; i++) total = StackSlow(total, stackPercentSlowSpeed[i]);
         totalPercentSlowSpeed = total;
