@@ -126,6 +126,14 @@ public sealed class RoutineRunner
 
     public int ActiveCount => active.Count;
 
+    /// <summary>Delayed calls' routine objects made with the engine, so the first ones in play make nothing.</summary>
+    public const int PooledAhead = 32;
+
+    public RoutineRunner()
+    {
+        for (int i = 0; i < PooledAhead; i++) pool.Push(new Routine { pooled = true });
+    }
+
     private int prepared;
 
     /// <summary>

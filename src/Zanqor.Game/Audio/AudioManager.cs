@@ -131,6 +131,8 @@ public sealed class AudioManager : Behaviour
         owner = GameEngine.Current;
         GameObject.DontDestroyOnLoad(GameObject);
         owner.Audio.SetCategoryVolume(MusicCategory, MusicMixLevel);
+        // Two fades at once (the music and the sounds) never make anything in play.
+        while (fades.Count < 2) fades.Add((PrepareRoutine(), new FadeSteps(this)));
     }
 
     protected override void Awake()
