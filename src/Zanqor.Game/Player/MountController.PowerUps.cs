@@ -254,6 +254,11 @@ public partial class MountController
     {
         currentState = State.waitToRevive;
         onWaitToRevive?.Invoke();
+        if (offerOnPanel)
+        {
+            offerOnPanel = false;
+            UI.Battle.PanelAskForReviveController.Current?.Show();
+        }
     }
 
     /// <summary>

@@ -35,6 +35,8 @@ public partial class MountController : CharacterController
     public Prefab? bulletNormalPrefab, bulletNormalPowerUpPrefab, bulletKnockbackPrefab, bulletKnockbackPowerUpPrefab;
     /// <summary>The core sprite that flashes on a fatal hit; hidden otherwise.</summary>
     public SpriteRenderer? spriteRendererCore;
+    /// <summary>The core's particles, whose start colour flashes with the core sprite.</summary>
+    public ParticleSystem? particleCore;
     /// <summary>Body parts that blink while immortal.</summary>
     public readonly List<SpriteRenderer> myBodyPartRenderers = new();
     /// <summary>End point of the intro flight, relative to the camera centre.</summary>
@@ -295,9 +297,16 @@ public partial class MountController : CharacterController
     /// <summary>Shows the revive offer after a fatal hit (only when <see cref="CanOfferRevive"/> allows).</summary>
     protected virtual void OfferRevive()
     {
-        if (canOfferReviveSource != null) StartReviveOffer();
-        else UI.Battle.PanelAskForReviveController.Offer(this);
+        if (canOfferReviveSource == null)
+        {
+            // The revive panel takes the offer; it opens when the flash ends.
+            if (!UI.Battle.PanelAskForReviveController.Offer(this)) { Die(); return; }
+            offerOnPanel = true;
+        }
+        StartReviveOffer();
     }
+
+    private bool offerOnPanel;
 
     // The mount's hits and death shake the camera whatever the remote shake setting says.
     private void ShakeCamera()
@@ -409,6 +418,8 @@ public partial class MountController : CharacterController
                 core = mount.spriteRendererCore;
                 if (core == null) { done = true; return false; }
                 core.GameObject.SetActive(true);
+                // The flash runs on real time (the clock stands still): so do the core's particles.
+                if (mount.particleCore != null) mount.particleCore.UseUnscaledTime = true;
                 passed = 0f;
                 index = 0;
             }
@@ -421,10 +432,16 @@ public partial class MountController : CharacterController
             {
                 float g = (index & 1) == 1 ? 1f : 0f;
                 core!.Color = new Color(1f, g, g, 1f);
+                if (mount.particleCore != null) mount.particleCore.StartColor = new Color(1f, g, g, 1f);
                 Current = Wait.RealSeconds(0.2f);
                 return true;
             }
             core!.Color = Color.White;
+            if (mount.particleCore != null)
+            {
+                mount.particleCore.StartColor = Color.White;
+                mount.particleCore.UseUnscaledTime = false;
+            }
             core.GameObject.SetActive(false);
             done = true;
             Current = null;

@@ -21,13 +21,59 @@ public class ReviveOfferTests
         Start(s);
         var mount = gm.Mount!;
         mount.SetUpHit(null);
-        Assert.Equal(MountController.State.waitToRevive, mount.currentState);
+        // The mount flies on, immortal, with the clock stopped while its core flashes; then it waits
+        // to be revived and the offer opens.
+        Assert.Equal(MountController.State.fly, mount.currentState);
+        Assert.True(mount.isTemporaryImmortal);
         Assert.Equal(0f, Time.TimeScale);
-        s.Host.RunSeconds(PanelAskForReviveController.DelayAfterFatalHit);
+        s.Host.RunSeconds(PanelAskForReviveController.DelayAfterFatalHit - 0.1f);
+        Assert.Equal(MountController.State.fly, mount.currentState);
+        Assert.False(Offer.GameObject.ActiveSelf);
+        s.Host.RunSeconds(0.1f);
+        Assert.Equal(MountController.State.waitToRevive, mount.currentState);
         Assert.True(Offer.GameObject.ActiveSelf);
         s.Host.RunSeconds(0.27f);
         Assert.True(Offer.canCountTime);
         return (s, gm, mount);
+    }
+
+    [Theory]
+    // With a video the 1.5 s flash before the offer shows eight colours and ends; without one the
+    // mount goes 0.7 s after the hit, at the fourth colour.
+    [InlineData(true, 8)]
+    [InlineData(false, 4)]
+    public void A_fatal_hit_flashes_the_core_and_its_particles_red_and_white_on_real_time(bool videoReady, int colours)
+    {
+        using var s = new GameScenario(autoplay: false);
+        var gm = StartRun(s);
+        Start(s, videoReady);
+        var mount = gm.Mount!;
+        var core = mount.spriteRendererCore!;
+        var sparks = mount.particleCore!;
+        Assert.False(core.GameObject.ActiveInHierarchy);
+        mount.SetUpHit(null);
+        Assert.True(core.GameObject.ActiveInHierarchy);
+        Assert.True(sparks.UseUnscaledTime && sparks.IsPlaying);
+
+        // The clock stands still, yet the colours change every 0.2 real seconds, red first.
+        var seen = new List<Color>();
+        while (core.GameObject.ActiveInHierarchy && seen.Count < 20)
+        {
+            Assert.Equal(0f, Time.TimeScale);
+            Assert.Equal(core.Color, sparks.StartColor.Min);
+            if (seen.Count == 0 || seen[^1] != core.Color) seen.Add(core.Color);
+            s.Host.Step();
+        }
+        var red = new Color(1f, 0f, 0f, 1f);
+        Assert.Equal(Enumerable.Range(0, colours).Select(i => i % 2 == 0 ? red : Color.White), seen);
+        if (videoReady)
+        {
+            // The flash itself ended: the core is hidden, both white, the particles on game time again.
+            Assert.False(core.GameObject.ActiveSelf);
+            Assert.Equal(Color.White, sparks.StartColor.Min);
+            Assert.False(sparks.UseUnscaledTime);
+        }
+        else Assert.False(mount.GameObject.ActiveSelf);
     }
 
     [Fact]

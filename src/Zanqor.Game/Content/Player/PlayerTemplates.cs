@@ -43,6 +43,19 @@ public static class PlayerTemplates
             var coreSr = core.AddComponent<SpriteRenderer>();
             coreSr.SetSprite("spark");
             coreSr.SortingLayer = SceneLayers.Mount + 1;
+            // Sparks thrown off the core while it flashes on a fatal hit; they take its colour.
+            var coreParticles = new GameObject("Core particles", core.Transform).AddComponent<ParticleSystem>();
+            coreParticles.SpriteName = "particle";
+            coreParticles.Loop = true;
+            coreParticles.PlayOnAwake = true;
+            coreParticles.RateOverTime = 40f;
+            coreParticles.StartLifetime = 0.35f;
+            coreParticles.StartSpeed = 2.2f;
+            coreParticles.StartSize = 0.12f;
+            coreParticles.Shape = ParticleShape.Circle;
+            coreParticles.ShapeRadius = 0.15f;
+            coreParticles.Additive = true;
+            coreParticles.SortingLayer = SceneLayers.Mount + 1;
             var circle = go.AddComponent<CircleCollider2D>();
             circle.Radius = 0.28f;
             var mount = SideWeaponTemplates.AddMountController(go, type);
@@ -54,6 +67,7 @@ public static class PlayerTemplates
             mount.bulletKnockbackPrefab = bulletNormal;
             mount.bulletKnockbackPowerUpPrefab = bulletPowerUp;
             mount.spriteRendererCore = coreSr;
+            mount.particleCore = coreParticles;
             mount.myBodyPartRenderers.Add(sr);
             mount.hp = 1f;
             // A hit on the craft is felt: a stronger, longer shake than a monster's pop.

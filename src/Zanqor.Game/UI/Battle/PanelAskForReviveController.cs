@@ -18,7 +18,7 @@ public sealed class PanelAskForReviveController : PopupPanelBaseController
 {
     public const float OfferSeconds = 5f;
     /// <summary>Real seconds between the fatal hit and the offer.</summary>
-    public const float DelayAfterFatalHit = 1.5f;
+    public const float DelayAfterFatalHit = MountController.reviveFlashDuration;
 
     private static PanelAskForReviveController? current;
 
@@ -70,15 +70,17 @@ public sealed class PanelAskForReviveController : PopupPanelBaseController
         return p != null && !p.alreadyRevived && !p.offerOpen && VideoReady();
     }
 
-    /// <summary>The mount waits to be revived; the offer opens <see cref="DelayAfterFatalHit"/> real seconds later.</summary>
-    public static void Offer(MountController m)
+    /// <summary>
+    /// Takes the offer for the mount's fatal hit (false when there is no panel); the mount flashes its
+    /// core for <see cref="DelayAfterFatalHit"/> real seconds, then waits to be revived and opens it.
+    /// </summary>
+    public static bool Offer(MountController m)
     {
         var p = Current;
-        if (p == null) { m.Die(); return; }
-        m.currentState = MountController.State.waitToRevive;
+        if (p == null) return false;
         p.mount = m;
         p.offerOpen = true;
-        m.InvokeRealtime(p.showOffer, DelayAfterFatalHit);
+        return true;
     }
 
     /// <summary>Opens the offer with five seconds on the count-down.</summary>
@@ -96,12 +98,11 @@ public sealed class PanelAskForReviveController : PopupPanelBaseController
         Show(onShowFinished);
     }
 
-    private readonly Action showOffer, onShowFinished, onRewarded, onClosedAd, onShowFailed;
+    private readonly Action onShowFinished, onRewarded, onClosedAd, onShowFailed;
 
     // Made with the panel, so the offer's opening and closing in a run make none.
     public PanelAskForReviveController()
     {
-        showOffer = Show;
         onShowFinished = OnShowFinished;
         onRewarded = OnRewardedAdCompleted;
         onClosedAd = OnRewardedAdClosed;
