@@ -75,20 +75,56 @@ public class EffectController : Behaviour
     public Routine? SetFollow(GameObject? target, Vector2 localPos)
     {
         if (!IsAlive || !GameObject.ActiveInHierarchy || actionFollow is { IsRunning: true }) return null;
-        actionFollow = StartRoutine(Follow(target, localPos));
+        // The follow's steps and routine object stay with the copy: a heal flash started ten times a
+        // second per healer makes no garbage.
+        follow ??= new FollowSteps(this);
+        follow.Set(target, localPos);
+        follow.Restart();
+        actionFollow = followRoutine = RestartRoutine(followRoutine, follow);
         return actionFollow;
     }
 
-    private IEnumerator Follow(GameObject? target, Vector2 localPos)
+    private FollowSteps? follow;
+    private Routine? followRoutine;
+
+    /// <summary>Set on templates whose copies follow things (the heal flash): their follow is made with the copy.</summary>
+    public bool followsTargets;
+
+    protected override void Awake()
     {
-        while (true)
+        if (!followsTargets) return;
+        follow = new FollowSteps(this);
+        followRoutine = PrepareRoutine();
+    }
+
+    private sealed class FollowSteps : IEnumerator
+    {
+        private readonly EffectController effect;
+        private GameObject? target;
+        private Vector2 offset;
+
+        public FollowSteps(EffectController effect) { this.effect = effect; }
+
+        public void Set(GameObject? target, Vector2 offset) { this.target = target; this.offset = offset; }
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            yield return null;
+            // The first step only waits for the next frame; every later one moves the effect.
+            if (!started) { started = true; return true; }
             if (target != null && target.IsAlive && target.ActiveInHierarchy)
             {
                 var p = target.Transform.Position;
-                Transform.Position = new Vector3(p.X + localPos.X, p.Y + localPos.Y, p.Z);
+                effect.Transform.Position = new Vector3(p.X + offset.X, p.Y + offset.Y, p.Z);
             }
+            return true;
         }
+
+        private bool started;
+
+        public void Reset() => started = false;
+
+        public void Restart() => started = false;
     }
 }

@@ -38,6 +38,9 @@ public class EffectManager : Behaviour
     /// well over a hundred numbers up), other effects.
     /// </summary>
     public int preloadBlasts = 150, preloadHits = 90, preloadNumbers = 180, preloadOther = 4;
+    /// <summary>The healers' flash and how many copies of it are built ahead (also the most shown at once).</summary>
+    public Prefab? healFlashPrefab;
+    public int preloadHeals = 60;
     /// <summary>Other effect templates to build ahead (pick-up flashes, the craft's effects).</summary>
     public readonly List<Prefab> preloadEffects = new();
 
@@ -62,6 +65,21 @@ public class EffectManager : Behaviour
         // The numbers show under the battle canvas: room there for all of them at once.
         floatingTextParent?.EnsureChildCapacity(floatingTextParent.ChildCount + preloadNumbers);
         for (int i = 0; i < preloadEffects.Count; i++) Prewarm(Constant.poolNameEffect, preloadEffects[i], preloadOther);
+        Prewarm(Constant.poolNameEffect, healFlashPrefab, preloadHeals);
+    }
+
+    /// <summary>
+    /// A healer's flash on the monster it mends, following it; left out while every copy built ahead is
+    /// on screen (a crowd of healers mends many at once; one flash fewer is not missed).
+    /// </summary>
+    public EffectController? CreateHealFlash(Prefab? prefab, EnemyController target)
+    {
+        if (prefab == null || target == null) return null;
+        if (AllOut(Constant.poolNameEffect, prefab, prefab == healFlashPrefab ? preloadHeals : preloadOther)) return null;
+        var p = target.Transform.Position;
+        var fx = CreateEffect(prefab, new Vector2(p.X, p.Y), true, 1f);
+        fx?.SetFollow(target.GameObject, Vector2.Zero);
+        return fx;
     }
 
     private static void Prewarm(string pool, Prefab? prefab, int count)

@@ -52,6 +52,28 @@ public class MonsterKindTests
     }
 
     [Fact]
+    public void Each_mend_shows_the_heal_flash_on_the_healed_monster_and_the_flash_follows_it()
+    {
+        using var s = new MonsterScene();
+        var healer = (Monster01HealerController)s.Spawn(TypeEnemy.Monster01Healer, 100, new Vector3(0f, 1f, 0f));
+        var hurt = s.Spawn(1000, new Vector3(0f, 1f + 0.5f * healer.HealReach, 0f));
+        hurt.TakeDamage(null, 900f);
+        var flashes = Zanqor.Game.Core.GamePools.Get(Zanqor.Game.Data.Constant.poolNameEffect).GetPrefabPool(healer.healEffectPrefab!);
+        int built = flashes.TotalCount;
+        Assert.True(built > 0);
+        Assert.True(s.Host.RunUntil(() => flashes.SpawnedCount > 0, 200));
+        Assert.True(hurt.hp > 100f);
+
+        var fx = Zanqor.Game.Effects.EffectManager.Instance!.CreateHealFlash(healer.healEffectPrefab, hurt)!;
+        Assert.Equal(hurt.Transform.Position.XY(), fx.Transform.Position.XY());
+        hurt.Transform.Position += new Vector3(0.3f, -0.2f, 0f);
+        s.Host.Step();
+        Assert.Equal(hurt.Transform.Position.XY(), fx.Transform.Position.XY());
+        s.Host.RunSeconds(1f);
+        Assert.Equal(built, flashes.TotalCount);
+    }
+
+    [Fact]
     public void A_healer_heals_five_percent_of_the_maximum_every_tenth_and_its_reach_grows_with_its_scale()
     {
         using var s = new MonsterScene();

@@ -25,6 +25,7 @@ public static class EffectBuilder
         em.monsterExplosionPrefabs.Add(EffectTemplates.MonsterBlast());
         em.hitEffectPrefab = EffectTemplates.Hit();
         em.preloadEffects.Add(EffectTemplates.Collect());
+        em.healFlashPrefab = EffectTemplates.Heal();
         em.preloadEffects.Add(EffectTemplates.MountHit());
         em.preloadEffects.Add(EffectTemplates.MountBlast());
         return em;

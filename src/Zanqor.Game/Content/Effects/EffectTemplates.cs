@@ -17,7 +17,7 @@ public static class EffectTemplates
     public const int Layer = SceneLayers.Items + 1;
 
     /// <summary>A burst of sparks and a ring, tinted on demand.</summary>
-    private static Prefab Burst(string name, int sparks, float speed, float sparkSize, float life, float ringSize, Color color)
+    private static Prefab Burst(string name, int sparks, float speed, float sparkSize, float life, float ringSize, Color color, string sprite = "spark", bool follows = false)
     {
         return new Prefab(name, () =>
         {
@@ -25,8 +25,9 @@ public static class EffectTemplates
             var fx = go.AddComponent<EffectTint>();
             fx.autoDestroy = true;
             fx.selfDestructionTime = life + 0.05f;
+            fx.followsTargets = follows;
             var ps = go.AddComponent<ParticleSystem>();
-            ps.SpriteName = "spark";
+            ps.SpriteName = sprite;
             ps.Additive = true;
             ps.SortingLayer = Layer;
             ps.Loop = false;
@@ -74,8 +75,12 @@ public static class EffectTemplates
     /// <summary>The spark of a hit on the craft.</summary>
     public static Prefab MountHit() => mountHit ??= Burst("Effect Mount Hit", 10, 3f, 0.18f, 0.35f, 0.9f, new Color(1f, 0.4f, 0.4f, 1f));
 
-    /// <summary>The green flash on a monster a healer mends (it can follow the healed monster).</summary>
-    public static Prefab Heal() => heal ??= Burst("Effect Heal", 12, 1.6f, 0.16f, 0.6f, 1.2f, new Color(0.45f, 1f, 0.55f, 1f));
+    /// <summary>
+    /// The green flash on a monster a healer mends, shown every tenth of a second while it mends and
+    /// following the healed monster: a few crosses and a small ring, short-lived, so a crowd of healers
+    /// stays light.
+    /// </summary>
+    public static Prefab Heal() => heal ??= Burst("Effect Heal", 4, 1.2f, 0.16f, 0.4f, 0.8f, new Color(0.45f, 1f, 0.55f, 1f), "heal_spark", follows: true);
 
     /// <summary>A damage number on the battle canvas.</summary>
     public static Prefab FloatingText() => floatingText ??= new Prefab("FloatingText", () =>

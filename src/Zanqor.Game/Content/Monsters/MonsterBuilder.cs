@@ -170,12 +170,7 @@ public static class MonsterBuilder
                 healer.healPerSecondInPercent = info.healPerSecondInPercent;
                 healer.healRadius = info.healRadius;
                 healer.lineToHealedMonster = LinkLine.Create(t, "HealLine", "heal_line", SceneLayers.Monsters, 0.14f);
-                var spark = new GameObject("HealSpark", t).AddComponent<SpriteRenderer>();
-                spark.SetSprite("heal_spark");
-                spark.SortingLayer = SceneLayers.Monsters;
-                spark.SortingOrder = 12;
-                spark.Enabled = false;
-                healer.healEffect = spark;
+                healer.healEffectPrefab = EffectTemplates.Heal();
                 healer.findTargetController = healer.GameObject.AddComponent<FindTargetController>();
                 break;
             case Monster02DeceleratorController decelerator:

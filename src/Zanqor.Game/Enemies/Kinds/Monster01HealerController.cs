@@ -18,8 +18,8 @@ public class Monster01HealerController : EnemyController
     /// <summary>World units before the healer's scale.</summary>
     public float healRadius = 2f;
     public LinkLine? lineToHealedMonster;
-    /// <summary>The sparkle that sits on the monster being mended.</summary>
-    public SpriteRenderer? healEffect;
+    /// <summary>The flash shown on the monster being mended at each mend, following it.</summary>
+    public Prefab? healEffectPrefab;
     public FindTargetController? findTargetController;
 
     private Phase phase;
@@ -82,8 +82,6 @@ public class Monster01HealerController : EnemyController
             case Phase.Healing:
                 if (!Qualifies(target!)) { LoseTarget(); return; }
                 DrawLine();
-                // The sparkle rides on the monster being mended.
-                if (healEffect != null && healEffect.Enabled) healEffect.Transform.Position = target!.Transform.Position;
                 clock -= dt;
                 if (clock > 1e-5f) return;
                 clock += 0.1f;
@@ -102,11 +100,7 @@ public class Monster01HealerController : EnemyController
 
     private void Heal(EnemyController t)
     {
-        if (healEffect != null)
-        {
-            healEffect.Enabled = true;
-            healEffect.Transform.Position = t.Transform.Position;
-        }
+        Effects.EffectManager.Instance?.CreateHealFlash(healEffectPrefab, t);
         t.TakeDamage(null, -(t.maxHp * 0.1f * healPerSecondInPercent / 100f));
     }
 
@@ -114,7 +108,6 @@ public class Monster01HealerController : EnemyController
     {
         target = null;
         lineToHealedMonster?.Hide();
-        if (healEffect != null) healEffect.Enabled = false;
         phase = Phase.Waiting;
         clock = 0.1f;
     }
@@ -157,7 +150,6 @@ public class Monster01HealerController : EnemyController
     public override void SetUpDie()
     {
         lineToHealedMonster?.Hide();
-        if (healEffect != null) healEffect.Enabled = false;
         base.SetUpDie();
     }
 
@@ -167,6 +159,5 @@ public class Monster01HealerController : EnemyController
         phase = Phase.Idle;
         target = null;
         lineToHealedMonster?.Hide();
-        if (healEffect != null) healEffect.Enabled = false;
     }
 }
