@@ -50,8 +50,6 @@ public partial class EnemyController
         if (!CanTakeHit) return;
         float damage = bulletInfo != null ? bulletInfo.GetTotalDamage(this, posOfHit, false) : 1f;
         if (!float.IsFinite(damage)) damage = 1f;
-        // Elements weigh in only where both sides have one: an element-less gun or monster hits plainly.
-        if (bulletInfo != null) damage *= ElementalMatchup.DamageFactor(bulletInfo.valueDetail.element, this);
         TakeDamage(bulletInfo, damage);
         Effects.EffectManager.Instance?.OnMonsterHit(this, damage, posOfHit);
         bulletInfo?.HitEnemy(this, posOfHit, posOfTarget);

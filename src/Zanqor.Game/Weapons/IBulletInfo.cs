@@ -157,6 +157,22 @@ public class IBulletInfo
         return MathF.Max(total, 1f);
     }
 
+    /// <summary>What <see cref="GetDamageBonusFromElementAndParameterBonus"/> reports: a damage factor, a bonus damage, a critical-chance bonus and whether the hit kills.</summary>
+    public delegate void DamageBonusResult(float damageFactor, float bonusDamage, float criticalChanceBonus, bool kill);
+
+    /// <summary>
+    /// The elemental match-up of this bullet on <paramref name="target"/> (1.3 strong, 0.7 weak; 1.6 and
+    /// 0.4 on a target that boosts elements, which then shows its hook), with no bonus damage, no
+    /// critical-chance bonus and no kill: the bonus record's values for these (weak, close, elemental
+    /// targets, the kill threshold) are read by nothing. A hit's damage (<see cref="GetTotalDamage"/>)
+    /// does not ask for this, so elements do not change damage in play.
+    /// </summary>
+    public virtual void GetDamageBonusFromElementAndParameterBonus(CharacterController? target, float damageDefault, DamageBonusResult? result)
+    {
+        float factor = target is EnemyController e ? ElementalMatchup.DamageFactor(valueDetail.element, e) : 1f;
+        result?.Invoke(factor, 0f, 0f, false);
+    }
+
     /// <summary>Makes the critical roll once for this bullet's life.</summary>
     public virtual void SetCritical()
     {

@@ -261,7 +261,7 @@ public class StatusEffectTests
     [InlineData(CharacterController.Element.fire, CharacterController.Element.wood, true, 1.6f)]
     [InlineData(CharacterController.Element.fire, CharacterController.Element.fire, true, 1f)]
     [InlineData(CharacterController.Element.unknown, CharacterController.Element.fire, true, 1f)]
-    public void Elements_weigh_on_a_hit_by_the_match_up(CharacterController.Element bullet, CharacterController.Element target, bool boost, float factor)
+    public void The_bullets_bonus_operation_reports_the_elemental_match_up_but_a_hit_deals_its_plain_damage(CharacterController.Element bullet, CharacterController.Element target, bool boost, float factor)
     {
         using var s = new MonsterScene();
         var e = s.Spawn(1000, Vector3.Zero);
@@ -269,7 +269,15 @@ public class StatusEffectTests
         e.canBoostElemental = boost;
         var b = MonsterScene.Bullet(100f);
         b.valueDetail.element = bullet;
+        float reported = float.NaN, bonus = float.NaN, critical = float.NaN;
+        bool kill = true;
+        b.GetDamageBonusFromElementAndParameterBonus(e, 100f, (f, d, c, k) => { reported = f; bonus = d; critical = c; kill = k; });
+        Assert.Equal(factor, reported, 3);
+        Assert.Equal(0f, bonus);
+        Assert.Equal(0f, critical);
+        Assert.False(kill);
+        // The damage of a hit does not ask for it: elements change no damage in play.
         e.SetUpHit(b, e.Transform.Position, e.Transform.Position);
-        Assert.Equal(1000f - 100f * factor, e.hp, 2);
+        Assert.Equal(900f, e.hp, 2);
     }
 }
