@@ -102,6 +102,28 @@ public class BackgroundGrid : Behaviour
             }
     }
 
+    /// <summary>Pushes the points within <paramref name="radius"/> of the position along <paramref name="force"/>, harder near the centre.</summary>
+    public virtual void ApplyDirectedForce(Vector3 force, Vector3 position, float radius, Color color, bool hasColor)
+    {
+        var f = new Vector2(force.X, force.Y);
+        if (!(radius > 0f) || rest.Length == 0 || !float.IsFinite(radius) || !float.IsFinite(f.X) || !float.IsFinite(f.Y) || f == Vector2.Zero) return;
+        var p = new Vector2(position.X, position.Y);
+        int c0 = Math.Max(0, (int)MathF.Floor((p.X - radius - origin.X) / spacing));
+        int c1 = Math.Min(columns - 1, (int)MathF.Ceiling((p.X + radius - origin.X) / spacing));
+        int r0 = Math.Max(0, (int)MathF.Floor((p.Y - radius - origin.Y) / spacing));
+        int r1 = Math.Min(rows - 1, (int)MathF.Ceiling((p.Y + radius - origin.Y) / spacing));
+        float r2 = radius * radius;
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++)
+            {
+                int i = r * columns + c;
+                float dist2 = (rest[i] + offset[i] - p).LengthSquared();
+                if (dist2 >= r2) continue;
+                velocity[i] += f * (10f * (1f - MathF.Sqrt(dist2) / radius));
+                awake = rest.Length;
+            }
+    }
+
     protected override void Update() => Step(Time.DeltaTime);
 
     /// <summary>One spring step of every point.</summary>

@@ -52,6 +52,60 @@ public class ParticleGunTests
         Assert.Equal(new[] { 1f, 6f }, damages);
     }
 
+    private sealed class GridRecorder : Zanqor.Game.Effects.BackgroundGrid
+    {
+        public readonly List<(Vector3 force, Vector3 at, float radius)> directed = new();
+        public readonly List<(float force, Vector3 at, float radius)> outward = new();
+        public override void ApplyDirectedForce(Vector3 force, Vector3 position, float radius, Color color, bool hasColor) => directed.Add((force, position, radius));
+        public override void ApplyExplosiveForce(float force, Vector3 position, float radius, Color color, bool hasColor) => outward.Add((force, position, radius));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_gun_whose_particles_push_the_grid_pushes_it_at_every_live_particle_each_step(bool directional)
+    {
+        using var s = new WeaponScene();
+        var grid = new GameObject("Grid").AddComponent<GridRecorder>();
+        var gun = Burst(s, 1, new Vector3(0, -3, 0));
+        var trigger = gun.guns[0].myParticleSystemTrigger!;
+        Assert.True(trigger.pushGrid);
+        trigger.m_Directional = directional;
+        trigger.m_ForceDirection = new Vector3(0f, 2f, 0f);
+        trigger.m_ForceScale = 0.5f;
+        gun.SetUpShot();
+        s.Host.Run(3);
+        Assert.True(trigger.LiveColliders > 0);
+        grid.directed.Clear();
+        grid.outward.Clear();
+        // One frame holds one or two physics steps: the last one pushed at every record's particle.
+        s.Host.Run(2);
+        var records = Records(trigger).ToList();
+        if (directional)
+        {
+            Assert.Empty(grid.outward);
+            Assert.True(grid.directed.Count >= records.Count);
+            Assert.All(grid.directed, p => Assert.Equal(new Vector3(0f, 1f, 0f), p.force));
+            Assert.All(records, r => Assert.Contains(grid.directed, p => p.at.X == r.Position.X && p.at.Y == r.Position.Y));
+        }
+        else
+        {
+            Assert.Empty(grid.directed);
+            Assert.True(grid.outward.Count >= records.Count);
+            Assert.All(records, r => Assert.Contains(grid.outward, p => p.at.X == r.Position.X && p.at.Y == r.Position.Y));
+            Assert.All(grid.outward, p => Assert.Equal(0.5f, p.force));
+            Assert.All(grid.outward, p => Assert.Equal(trigger.m_Radius, p.radius));
+        }
+
+        // A gun that does not push leaves the grid alone.
+        trigger.pushGrid = false;
+        grid.directed.Clear();
+        grid.outward.Clear();
+        s.Host.Run(2);
+        Assert.Empty(grid.directed);
+        Assert.Empty(grid.outward);
+    }
+
     private static IEnumerable<ParticleSystemCollider> Records(ParticleSystemTrigger t)
     {
         var field = typeof(ParticleSystemTrigger).GetField("hashParticleCollider", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;

@@ -41,6 +41,8 @@ public static class ParticleGunTemplates
             var trigger = ps.GameObject.AddComponent<PlayerParticleSystemTrigger>();
             trigger.particleSystem = ps;
             trigger.myGun = gun;
+            // The bursts ripple the lattice outward as they fly.
+            trigger.pushGrid = true;
             gun.guns.Add(new GunParticleInfo { gunDetail = ps, myParticleSystemTrigger = trigger });
         }
         return gun;
@@ -58,6 +60,9 @@ public static class ParticleGunTemplates
             var trigger = ps.GameObject.AddComponent<PlayerParticleSystemNonStopTrigger>();
             trigger.particleSystem = ps;
             trigger.myGun = gun;
+            // The stream drags the lattice upward along its way.
+            trigger.pushGrid = true;
+            trigger.m_Directional = true;
             gun.guns.Add(new GunParticleNonStopInfo { gunDetail = ps, myParticleSystemTrigger = trigger });
         }
         return gun;

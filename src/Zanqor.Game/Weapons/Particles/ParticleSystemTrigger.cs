@@ -123,6 +123,18 @@ public class ParticleSystemTrigger : Behaviour
     protected bool flag;
     protected int particleAmount;
 
+    /// <summary>When set, every live particle pushes the background grid each physics step.</summary>
+    public bool pushGrid;
+    /// <summary>The push: its force, whether it goes along <see cref="m_ForceDirection"/> (else outward), its radius and colour.</summary>
+    public float m_ForceScale = 0.05f;
+    public bool m_Directional;
+    public Vector3 m_ForceDirection = new(0f, 1f, 0f);
+    public float m_Radius = 0.6f;
+    public Color m_Color = Color.White;
+    public bool m_HasColor;
+    /// <summary>The shared background grid, taken at install.</summary>
+    protected Effects.BackgroundGrid? grid;
+
     /// <summary>Collision records made so far (the pool grows on demand).</summary>
     public int CollidersMade { get; private set; }
     /// <summary>Records following a particle now.</summary>
@@ -139,6 +151,7 @@ public class ParticleSystemTrigger : Behaviour
         if (particleSystem != null)
             for (int i = 0; i < numParticle; i++) poolParticleCollider.Push(NewCollider());
         isInstalled = true;
+        grid = Effects.BackgroundGrid.Instance;
     }
 
     private ParticleSystemCollider NewCollider()
@@ -182,6 +195,22 @@ public class ParticleSystemTrigger : Behaviour
     {
         UpdateColliders();
         Sweep();
+        if (isInstalled && pushGrid) PushGrid();
+    }
+
+    // Each live particle ripples the lattice where it flies.
+    private void PushGrid()
+    {
+        var g = grid;
+        var map = hashParticleCollider;
+        if (g == null || !g.IsAlive || map == null || map.Count == 0) return;
+        var force = m_ForceScale * m_ForceDirection;
+        foreach (var kv in map)
+        {
+            var at = new Vector3(kv.Value.Position.X, kv.Value.Position.Y, 0f);
+            if (m_Directional) g.ApplyDirectedForce(force, at, m_Radius, m_Color, m_HasColor);
+            else g.ApplyExplosiveForce(m_ForceScale, at, m_Radius, m_Color, m_HasColor);
+        }
     }
 
     private void UpdateColliders()
