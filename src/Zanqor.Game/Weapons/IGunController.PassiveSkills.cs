@@ -85,6 +85,7 @@ public abstract partial class IGunController
             _skillMomentAfterSkill = true;
             _hMomentAfterSkill ??= OnSpecialSkillMoment;
             callbacks.callbackActiveSkillFinished += _hMomentAfterSkill;
+            PrepareStacks(_momentStacks ??= new List<StackSteps>(StacksMadeAhead), bleeding: false);
         }
         if (callbacks != null && (b.criticalChanceBonusAfterUsingSpecialSkill > 0f || b.percentAtkSpeedBonusAfterUsingSpecialSkill > 0f
                                   || b.percentDamageBonusAfterUsingSpecialSkill > 0f))
@@ -104,6 +105,7 @@ public abstract partial class IGunController
             _tmpNumCheckIncreaseParameterWhenMountHit = 0;
             _hBleeding ??= OnMountBleeding;
             callbacks.callbackMountIsBleeding += _hBleeding;
+            PrepareStacks(_bleedingStacks ??= new List<StackSteps>(StacksMadeAhead), bleeding: true);
         }
         if (b.percentDamageBonusAfterThreeTimesShot > 0f || b.criticalChanceBonusAfterThreeTimesShot > 0f)
         {
@@ -515,6 +517,19 @@ public abstract partial class IGunController
             gunParameterBonuses._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill = 0f;
             gunParameterBonuses._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill = 0f;
             SafeUpdateBulletInfo();
+        }
+    }
+
+    // Stacks made when the skill arms, so the first ones of a run make nothing.
+    private const int StacksMadeAhead = 2;
+
+    private void PrepareStacks(List<StackSteps> stacks, bool bleeding)
+    {
+        while (stacks.Count < StacksMadeAhead)
+        {
+            var stack = new StackSteps(this, bleeding);
+            stack.routine = PrepareRoutine();
+            stacks.Add(stack);
         }
     }
 

@@ -62,6 +62,9 @@ public class EnergyCircleController : Behaviour
 
     public void Install(float damage, int numberOfOrb, float orbSizeScale, float existTime, float rechargeTime, float radius, float rotationSpeed)
     {
+        // The spin tween's accessors are made once, here, not in the middle of the first cycle.
+        _setSpin ??= v => this.rotationSpeed = v;
+        _getSpin ??= () => this.rotationSpeed;
         this.radius = radius;
         this.rechargeTime = float.IsFinite(rechargeTime) && rechargeTime > 0f ? rechargeTime : 0f;
         maxRotationSpeed = rotationSpeed;
@@ -77,6 +80,12 @@ public class EnergyCircleController : Behaviour
         }
         _activeOrbs = Math.Min(numberOfOrb, energyOrbs.Count);
         for (int i = 0; i < energyOrbs.Count; i++) energyOrbs[i].Install(damage, orbSizeScale);
+        // Each orb's switch-off at the end of its pull-in, made with the orb rather than in a cycle.
+        while (_deactivate.Count < energyOrbs.Count)
+        {
+            var o = energyOrbs[_deactivate.Count];
+            _deactivate.Add(() => o.GameObject.SetActive(false));
+        }
     }
 
     public void StartShooting()
