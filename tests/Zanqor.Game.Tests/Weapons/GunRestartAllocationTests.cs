@@ -15,6 +15,8 @@ public class GunRestartAllocationTests
         f.Host.Run(40);
     }
 
+    // The energy-circle mount is left out: its passive skills subscribe again to the run's shared
+    // events at every re-install, and joining a multicast event makes a new delegate.
     [Theory]
     [InlineData(MountType.Mount00Normal)]
     [InlineData(MountType.Mount02BigLaze)]
