@@ -464,6 +464,8 @@ public sealed class PhysicsWorld
             if ((state & Dead) != 0) continue;
             var a = contacts[k].A;
             var b = contacts[k].B;
+            // A lasting contact between objects that do nothing on a stay costs no calls.
+            if (state == Ongoing && ((a.GameObject.triggerHandlers | b.GameObject.triggerHandlers) & TriggerHandlers.Stay) == 0) continue;
             var kind = state == Ongoing ? CallbackKind.Stay : CallbackKind.Enter;
             contacts[k].State |= EnteredA;
             Send(kind, a, b, k);
