@@ -11,6 +11,10 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool started;
     internal bool destroyed;
+    // The trigger callbacks this component's type overrides (see TriggerHandlers).
+    internal readonly byte triggerHandlers;
+
+    protected Component() { triggerHandlers = TriggerHandlers.Of(GetType()); }
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -402,7 +402,11 @@ public sealed class GameEngine
         }
         ReleaseRoom(c);
         c.destroyed = true;
-        c.GameObject.components.Remove(c);
+        var go = c.GameObject;
+        go.components.Remove(c);
+        byte handlers = 0;
+        for (int i = 0; i < go.components.Count; i++) handlers |= go.components[i].triggerHandlers;
+        go.triggerHandlers = handlers;
     }
 
     // A behaviour may join the update lists at any time once it exists: they keep room for it (see SlotList.Know).

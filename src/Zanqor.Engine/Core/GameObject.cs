@@ -6,6 +6,8 @@ namespace Zanqor.Engine;
 public sealed class GameObject
 {
     internal readonly List<Component> components = new();
+    // The trigger callbacks any of the components overrides (see TriggerHandlers).
+    internal byte triggerHandlers;
     private bool activeSelf = true;
     private bool activeInHierarchy;
     internal bool destroyed;
@@ -50,6 +52,7 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("Component already attached.");
         component.GameObject = this;
         components.Add(component);
+        triggerHandlers |= component.triggerHandlers;
         GameEngine.Current.OnComponentAdded(component);
         return component;
     }

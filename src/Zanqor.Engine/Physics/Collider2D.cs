@@ -21,6 +21,8 @@ public abstract class Collider2D : Component
     internal PhysicsWorld? world;
     internal int slot = -1;
     internal int contactCount;
+    // This collider's first contact in the world's contact list of the last step (-1: none).
+    internal int firstContact = -1;
     internal bool warnedLayer;
     private Vector2 offset;
 

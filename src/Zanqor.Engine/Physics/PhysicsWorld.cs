@@ -168,6 +168,7 @@ public sealed class PhysicsWorld
         c.world = this;
         c.slot = colliderCount;
         c.contactCount = 0;
+        c.firstContact = -1;
         colliders[colliderCount++] = c;
         dirty = true;
     }
@@ -187,6 +188,7 @@ public sealed class PhysicsWorld
         dirty = true;
         if (c.contactCount > 0) EndContactsOf(c);
         c.contactCount = 0;
+        c.firstContact = -1;
     }
 
     internal void MarkDirty() => dirty = true;
@@ -195,10 +197,12 @@ public sealed class PhysicsWorld
     private void EndContactsOf(Collider2D c)
     {
         int start = exitScratchCount;
-        for (int i = 0; i < contactCount; i++)
+        for (int i = c.firstContact; i >= 0 && i < contactCount;)
         {
             ref var e = ref contacts[i];
-            if ((e.State & Dead) != 0 || (e.A != c && e.B != c)) continue;
+            if (e.A != c && e.B != c) break;
+            i = e.A == c ? e.NextOfA : e.NextOfB;
+            if ((e.State & Dead) != 0) continue;
             byte state = e.State;
             e.State = Dead;
             liveContacts--;
@@ -281,7 +285,66 @@ public sealed class PhysicsWorld
             }
         }
 
-        if (nextCount > 1) Array.Sort(nextKeys, foundOrder, 0, nextCount);
+        if (nextCount > 1) SortFound();
+    }
+
+    // Scratch of the pair sort: packed keys and their items, and the digit counts.
+    private ulong[] packed = new ulong[256], packedSpare = new ulong[256];
+    private int[] orderSpare = new int[256];
+    private readonly int[] digitCounts = new int[1 << RadixBits];
+    private const int RadixBits = 11;
+
+    // Puts this step's pairs in key order (each key is unique). Many pairs go through a radix sort of
+    // the keys packed to the bits the ids use; a few through the library sort. Both give one order.
+    private void SortFound()
+    {
+        int n = nextCount;
+        if (n < 1024) { Array.Sort(nextKeys, foundOrder, 0, n); return; }
+        uint maxA = 0, maxB = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ulong key = nextKeys[k];
+            maxA = Math.Max(maxA, (uint)(key >> 32));
+            maxB = Math.Max(maxB, (uint)key);
+        }
+        int bitsB = 32 - System.Numerics.BitOperations.LeadingZeroCount(maxB);
+        int bitsA = 32 - System.Numerics.BitOperations.LeadingZeroCount(maxA);
+        if (packed.Length < n)
+        {
+            int size = Math.Max(n, packed.Length * 2);
+            packed = new ulong[size];
+            packedSpare = new ulong[size];
+            orderSpare = new int[size];
+        }
+        for (int k = 0; k < n; k++)
+        {
+            ulong key = nextKeys[k];
+            packed[k] = ((key >> 32) << bitsB) | (uint)key;
+        }
+        ulong[] src = packed, dst = packedSpare;
+        int[] srcItems = foundOrder, dstItems = orderSpare;
+        var counts = digitCounts;
+        int passes = (bitsA + bitsB + RadixBits - 1) / RadixBits;
+        const int mask = (1 << RadixBits) - 1;
+        for (int pass = 0; pass < passes; pass++)
+        {
+            int shift = pass * RadixBits;
+            Array.Clear(counts);
+            for (int k = 0; k < n; k++) counts[(int)(src[k] >> shift) & mask]++;
+            int sum = 0;
+            for (int d = 0; d < counts.Length; d++) { int c = counts[d]; counts[d] = sum; sum += c; }
+            for (int k = 0; k < n; k++)
+            {
+                int at = counts[(int)(src[k] >> shift) & mask]++;
+                dst[at] = src[k];
+                dstItems[at] = srcItems[k];
+            }
+            (src, dst) = (dst, src);
+            (srcItems, dstItems) = (dstItems, srcItems);
+        }
+        ulong lowMask = (1UL << bitsB) - 1;
+        for (int k = 0; k < n; k++) nextKeys[k] = ((src[k] >> bitsB) << 32) | (src[k] & lowMask);
+        if (!ReferenceEquals(srcItems, foundOrder)) Array.Copy(srcItems, foundOrder, n);
     }
 
     // Tests every entry of one group against every entry of another (or each pair once within one group).
@@ -369,11 +432,18 @@ public sealed class PhysicsWorld
         liveContacts = nextCount;
         nextCount = 0;
 
-        for (int k = 0; k < colliderCount; k++) colliders[k].contactCount = 0;
-        for (int k = 0; k < contactCount; k++)
+        for (int k = 0; k < colliderCount; k++) { colliders[k].contactCount = 0; colliders[k].firstContact = -1; }
+        // Each collider's contacts as a list in index order (built backwards), so ending a collider's
+        // contacts visits only its own.
+        for (int k = contactCount - 1; k >= 0; k--)
         {
-            contacts[k].A.contactCount++;
-            contacts[k].B.contactCount++;
+            ref var e = ref contacts[k];
+            e.A.contactCount++;
+            e.B.contactCount++;
+            e.NextOfA = e.A.firstContact;
+            e.A.firstContact = k;
+            e.NextOfB = e.B.firstContact;
+            e.B.firstContact = k;
         }
     }
 
@@ -394,6 +464,8 @@ public sealed class PhysicsWorld
             if ((state & Dead) != 0) continue;
             var a = contacts[k].A;
             var b = contacts[k].B;
+            // A lasting contact between objects that do nothing on a stay costs no calls.
+            if (state == Ongoing && ((a.GameObject.triggerHandlers | b.GameObject.triggerHandlers) & TriggerHandlers.Stay) == 0) continue;
             var kind = state == Ongoing ? CallbackKind.Stay : CallbackKind.Enter;
             contacts[k].State |= EnteredA;
             Send(kind, a, b, k);
@@ -410,12 +482,16 @@ public sealed class PhysicsWorld
     {
         var go = self.GameObject;
         if (go == null || !go.ActiveInHierarchy) return;
+        // Components whose type keeps the base (empty) callback are passed over: calling them does nothing.
+        byte handler = kind switch { CallbackKind.Enter => TriggerHandlers.Enter, CallbackKind.Stay => TriggerHandlers.Stay, _ => TriggerHandlers.Exit };
+        if ((go.triggerHandlers & handler) == 0) return;
         var comps = go.components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             if (contact >= 0 && (contacts[contact].State & Dead) != 0) return;
             var c = comps[i];
+            if ((c.triggerHandlers & handler) == 0) continue;
             if (!c.enabledCalled || c.destroyed || !go.ActiveInHierarchy) continue;
             try
             {
@@ -639,5 +715,7 @@ public sealed class PhysicsWorld
         public Collider2D A, B;
         public ulong Key;
         public byte State;
+        // The next contact (higher index) of A and of B in this step's list, or -1.
+        public int NextOfA, NextOfB;
     }
 }

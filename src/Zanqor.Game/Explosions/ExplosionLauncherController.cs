@@ -26,54 +26,125 @@ public class ExplosionLauncherController : GunController
         return e;
     }
 
-    protected override IEnumerator ShotRoutine()
+    protected override IEnumerator ShotRoutine() => (launchLoop ??= new LaunchSteps(this)).Restart();
+
+    private LaunchSteps? launchLoop;
+
+    protected override void PrepareShotLoopSteps() => launchLoop ??= new LaunchSteps(this);
+
+    /// <summary>
+    /// The launcher's shot loop, kept by the gun and started again. Every wait after the first frame
+    /// goes by physics steps: the idle rest, the sub-wave delay and the rest of the interval.
+    /// </summary>
+    private sealed class LaunchSteps : IEnumerator
     {
-        while (true)
+        private enum Step { Top, IdleStart, IdleRest, IdleResume, Wave, AfterWaveFrame, WaveDelay, WaveDelayResume, AfterWaves, RestStart, Rest, RestResume, Done }
+
+        private readonly ExplosionLauncherController gun;
+        private Step step;
+        private object? current;
+        private int w, waves, n;
+        private float sum, rest;
+
+        public LaunchSteps(ExplosionLauncherController gun) { this.gun = gun; }
+
+        public LaunchSteps Restart() { step = Step.Top; current = null; return this; }
+
+        public object? Current => current;
+
+        public void Reset() => Restart();
+
+        private bool Yield(Step next, object? wait) { step = next; current = wait; return true; }
+
+        public bool MoveNext()
         {
-            if (state != State.Shot) { shotAction = null; yield break; }
-            subWaveTotal = 0f;
-            if (!CanAttack() || !HasFireRate())
+            var g = gun;
+            while (true)
             {
-                yield return null;
-                float r0 = RestBeforeNextShot();
-                for (float sum = 0f; ShortOf(sum, r0); sum += Time.FixedDeltaTime) yield return Wait.PhysicsStep;
-                continue;
-            }
-            if (numberOfShot >= 0 && countTimeShot >= numberOfShot) { SetUpStopShot(); shotAction = null; yield break; }
-            if (explodeAtTarget)
-            {
-                targetLocked = Targets.Acquire(findTargetController);
-                if (!Targets.IsUsable(targetLocked)) { yield return null; continue; }
-            }
-            onStartShotAWave?.Invoke();
-            int waves = numWavePerShot;
-            int n = Math.Clamp(numerOfBulletPerWave, 0, Core.GameLimits.MaxBulletsPerWave);
-            for (int w = 0; w < waves; w++)
-            {
-                if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, 1f);
-                var p = Transform.Position;
-                var step = Vector3.Transform(new Vector3(0f, rangeShot, 0f), Transform.Rotation);
-                for (int k = 1; k <= n; k++)
+                switch (step)
                 {
-                    if (explodeAtTarget && Targets.IsUsable(targetLocked))
-                    {
-                        var t = targetLocked!.Transform.Position;
-                        CreateExplosion(t, t);
-                    }
-                    else if (!explodeAtTarget) CreateExplosion(p, p + step * k);
-                }
-                if (waves > 1)
-                {
-                    yield return null;
-                    for (float sum = 0f; ShortOf(sum, timeDelayForEachWave); sum += Time.FixedDeltaTime) yield return Wait.PhysicsStep;
-                    subWaveTotal += MathF.Max(0f, timeDelayForEachWave);
+                    case Step.Top:
+                        if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
+                        g.subWaveTotal = 0f;
+                        if (!g.CanAttack() || !g.HasFireRate()) return Yield(Step.IdleStart, null);
+                        if (g.numberOfShot >= 0 && g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); g.shotAction = null; step = Step.Done; return false; }
+                        if (g.explodeAtTarget)
+                        {
+                            g.targetLocked = Targets.Acquire(g.findTargetController);
+                            if (!Targets.IsUsable(g.targetLocked)) return Yield(Step.Top, null);
+                        }
+                        g.onStartShotAWave?.Invoke();
+                        waves = g.numWavePerShot;
+                        n = Math.Clamp(g.numerOfBulletPerWave, 0, Core.GameLimits.MaxBulletsPerWave);
+                        w = 0;
+                        step = Step.Wave;
+                        break;
+                    case Step.IdleStart:
+                        rest = g.RestBeforeNextShot();
+                        sum = 0f;
+                        step = Step.IdleRest;
+                        break;
+                    case Step.IdleRest:
+                        if (ShortOf(sum, rest)) return Yield(Step.IdleResume, Wait.PhysicsStep);
+                        step = Step.Top;
+                        break;
+                    case Step.IdleResume:
+                        sum += Time.FixedDeltaTime;
+                        step = Step.IdleRest;
+                        break;
+                    case Step.Wave:
+                        if (w >= waves) { step = Step.AfterWaves; break; }
+                        if (g.sfxShot != null) Audio.AudioManager.PlaySound(g.sfxShot, 1f);
+                        var p = g.Transform.Position;
+                        var stepAhead = Vector3.Transform(new Vector3(0f, g.rangeShot, 0f), g.Transform.Rotation);
+                        for (int k = 1; k <= n; k++)
+                        {
+                            if (g.explodeAtTarget && Targets.IsUsable(g.targetLocked))
+                            {
+                                var t = g.targetLocked!.Transform.Position;
+                                g.CreateExplosion(t, t);
+                            }
+                            else if (!g.explodeAtTarget) g.CreateExplosion(p, p + stepAhead * k);
+                        }
+                        if (waves > 1) return Yield(Step.AfterWaveFrame, null);
+                        w++;
+                        break;
+                    case Step.AfterWaveFrame:
+                        sum = 0f;
+                        step = Step.WaveDelay;
+                        break;
+                    case Step.WaveDelay:
+                        if (ShortOf(sum, g.timeDelayForEachWave)) return Yield(Step.WaveDelayResume, Wait.PhysicsStep);
+                        g.subWaveTotal += MathF.Max(0f, g.timeDelayForEachWave);
+                        w++;
+                        step = Step.Wave;
+                        break;
+                    case Step.WaveDelayResume:
+                        sum += Time.FixedDeltaTime;
+                        step = Step.WaveDelay;
+                        break;
+                    case Step.AfterWaves:
+                        g.ShotsFired++;
+                        if (g.numberOfShot >= 0 && ++g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); g.shotAction = null; step = Step.Done; return false; }
+                        return Yield(Step.RestStart, null);
+                    case Step.RestStart:
+                        rest = g.RestBeforeNextShot();
+                        sum = 0f;
+                        step = Step.Rest;
+                        break;
+                    case Step.Rest:
+                        if (ShortOf(sum, rest)) return Yield(Step.RestResume, Wait.PhysicsStep);
+                        step = Step.Top;
+                        break;
+                    case Step.RestResume:
+                        sum += Time.FixedDeltaTime;
+                        step = Step.Rest;
+                        break;
+                    default:
+                        return false;
                 }
             }
-            ShotsFired++;
-            if (numberOfShot >= 0 && ++countTimeShot >= numberOfShot) { SetUpStopShot(); shotAction = null; yield break; }
-            yield return null;
-            float rest = RestBeforeNextShot();
-            for (float sum = 0f; ShortOf(sum, rest); sum += Time.FixedDeltaTime) yield return Wait.PhysicsStep;
         }
     }
 }
+

@@ -25,48 +25,108 @@ public abstract class GunMountController : ShotLoopGunController
     /// <summary>Called once per shot, before its waves, to choose its bullet counts.</summary>
     protected virtual void BeginShot() { }
 
-    protected override IEnumerator ShotRoutine()
+    protected override IEnumerator ShotRoutine() => (shotLoop ??= new MountShotLoopSteps(this)).Restart();
+
+    private MountShotLoopSteps? shotLoop;
+
+    protected override void PrepareShotLoopSteps() => shotLoop ??= new MountShotLoopSteps(this);
+
+    /// <summary>
+    /// The mount's shot loop as a state machine the gun keeps and starts again, so a run's start, a
+    /// power-up re-installing the guns, a pause or a revive makes nothing new: while shooting, a shot
+    /// of at least one wave (each followed, when there are several, by a frame and the sub-wave delay),
+    /// the shot limit, then a frame and the rest of the interval (shortened by the sub-wave time, over
+    /// the temporary attack-speed multiplier), counted in frames of game time.
+    /// </summary>
+    private sealed class MountShotLoopSteps : IEnumerator
     {
-        OnShotRoutineStart();
-        while (true)
+        private enum Step { Start, Top, Wave, AfterWaveFrame, WaveDelay, WaveDelayResume, AfterShot, RestFrame, RestStart, Rest, RestResume, Done }
+
+        private readonly GunMountController gun;
+        private Step step;
+        private int wave, waves;
+        private float sum, rest, subWaveTotal;
+
+        public MountShotLoopSteps(GunMountController gun) { this.gun = gun; }
+
+        public MountShotLoopSteps Restart() { step = Step.Start; return this; }
+
+        public object? Current => null;
+
+        public void Reset() => step = Step.Start;
+
+        public bool MoveNext()
         {
-            if (state != State.Shot) { shotAction = null; yield break; }
-            float subWaveTotal = 0f;
-            if (CanAttack())
+            var g = gun;
+            while (true)
             {
-                if (numberOfShot >= 0 && countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
-                BeginShot();
-                onStartShotAWave?.Invoke();
-                int waves = Math.Max(1, numWavePerShot);
-                for (int w = 0; w < waves; w++)
+                switch (step)
                 {
-                    if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, 1f);
-                    FireWave(w);
-                    if (waves > 1)
-                    {
-                        yield return null;
-                        if (timeDelayForEachWave > 0f)
+                    case Step.Start:
+                        g.OnShotRoutineStart();
+                        step = Step.Top;
+                        break;
+                    case Step.Top:
+                        if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
+                        subWaveTotal = 0f;
+                        if (!g.CanAttack()) { step = Step.RestFrame; break; }
+                        if (g.numberOfShot >= 0 && g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                        g.BeginShot();
+                        g.onStartShotAWave?.Invoke();
+                        waves = Math.Max(1, g.numWavePerShot);
+                        wave = 0;
+                        step = Step.Wave;
+                        break;
+                    case Step.Wave:
+                        if (wave >= waves) { step = Step.AfterShot; break; }
+                        if (g.sfxShot != null) Audio.AudioManager.PlaySound(g.sfxShot, 1f);
+                        g.FireWave(wave);
+                        if (waves > 1) { step = Step.AfterWaveFrame; return true; }
+                        wave++;
+                        break;
+                    case Step.AfterWaveFrame:
+                        if (g.timeDelayForEachWave > 0f) { sum = 0f; step = Step.WaveDelay; }
+                        else { wave++; step = Step.Wave; }
+                        break;
+                    case Step.WaveDelay:
+                        if (sum + 1e-5f < g.timeDelayForEachWave) { step = Step.WaveDelayResume; return true; }
+                        subWaveTotal += g.timeDelayForEachWave;
+                        wave++;
+                        step = Step.Wave;
+                        break;
+                    case Step.WaveDelayResume:
+                        sum += Time.DeltaTime;
+                        step = Step.WaveDelay;
+                        break;
+                    case Step.AfterShot:
+                        g.ShotsFired++;
+                        if (g.numberOfShot >= 0)
                         {
-                            float sum = 0f;
-                            while (sum + 1e-5f < timeDelayForEachWave) { yield return null; sum += Time.DeltaTime; }
-                            subWaveTotal += timeDelayForEachWave;
+                            g.countTimeShot++;
+                            if (g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
                         }
-                    }
+                        step = Step.RestFrame;
+                        break;
+                    case Step.RestFrame:
+                        step = Step.RestStart;
+                        return true;
+                    case Step.RestStart:
+                        float mult = g.temporaryAttackSpeedMultiplier > 0f ? g.temporaryAttackSpeedMultiplier : 1f;
+                        rest = (g.TimeDelayToShot - subWaveTotal) / mult;
+                        sum = 0f;
+                        step = rest > 0f ? Step.Rest : Step.Top;
+                        break;
+                    case Step.Rest:
+                        if (sum + 1e-5f < rest) { step = Step.RestResume; return true; }
+                        step = Step.Top;
+                        break;
+                    case Step.RestResume:
+                        sum += Time.DeltaTime;
+                        step = Step.Rest;
+                        break;
+                    default:
+                        return false;
                 }
-                ShotsFired++;
-                if (numberOfShot >= 0)
-                {
-                    countTimeShot++;
-                    if (countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
-                }
-            }
-            yield return null;
-            float mult = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
-            float rest = (TimeDelayToShot - subWaveTotal) / mult;
-            if (rest > 0f)
-            {
-                float sum = 0f;
-                while (sum + 1e-5f < rest) { yield return null; sum += Time.DeltaTime; }
             }
         }
     }

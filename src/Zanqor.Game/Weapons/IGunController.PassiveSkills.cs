@@ -60,7 +60,7 @@ public abstract partial class IGunController
             callbacks.callbackMountMoved += _hMoved;
             mountMoved = false;
             if (actionCheckIncreaseWhenMountStandStill is not { IsRunning: true })
-                actionCheckIncreaseWhenMountStandStill = StartRoutine(StandStillRoutine());
+                actionCheckIncreaseWhenMountStandStill = _standStillRoutine = RestartRoutine(_standStillRoutine, (_standStillSteps ??= new StandStillSteps(this)).Restart());
         }
         if (b.percentStatusEffectAppearBonusWhenMissBefore > 0f)
         {
@@ -85,6 +85,7 @@ public abstract partial class IGunController
             _skillMomentAfterSkill = true;
             _hMomentAfterSkill ??= OnSpecialSkillMoment;
             callbacks.callbackActiveSkillFinished += _hMomentAfterSkill;
+            PrepareStacks(_momentStacks ??= new List<StackSteps>(StacksMadeAhead), bleeding: false);
         }
         if (callbacks != null && (b.criticalChanceBonusAfterUsingSpecialSkill > 0f || b.percentAtkSpeedBonusAfterUsingSpecialSkill > 0f
                                   || b.percentDamageBonusAfterUsingSpecialSkill > 0f))
@@ -96,7 +97,7 @@ public abstract partial class IGunController
         if (b.percentDamageBonusWhenBeSurrounded > 0f && increaseParamenterWhenBeSurrounded is not { IsRunning: true })
         {
             _skillSurround = true;
-            increaseParamenterWhenBeSurrounded = StartRoutine(SurroundRoutine());
+            increaseParamenterWhenBeSurrounded = _surroundRoutine = RestartRoutine(_surroundRoutine, (_surroundSteps ??= new SurroundSteps(this)).Restart());
         }
         if (callbacks != null && b.percentAtkSpeedBonusWhenBeBleeding > 0f)
         {
@@ -104,6 +105,7 @@ public abstract partial class IGunController
             _tmpNumCheckIncreaseParameterWhenMountHit = 0;
             _hBleeding ??= OnMountBleeding;
             callbacks.callbackMountIsBleeding += _hBleeding;
+            PrepareStacks(_bleedingStacks ??= new List<StackSteps>(StacksMadeAhead), bleeding: true);
         }
         if (b.percentDamageBonusAfterThreeTimesShot > 0f || b.criticalChanceBonusAfterThreeTimesShot > 0f)
         {
@@ -335,7 +337,7 @@ public abstract partial class IGunController
     private void OnMountBleeding()
     {
         if (!SkillActive) return;
-        try { StartRoutine(BleedingStack()); }
+        try { StartStack(_bleedingStacks ??= new List<StackSteps>(), bleeding: true); }
         catch (Exception)
         {
             if (_armedCallbacks != null) _armedCallbacks.callbackMountIsBleeding -= _hBleeding;
@@ -353,13 +355,15 @@ public abstract partial class IGunController
         catch (Exception e) { Log.Error("A gun could not refresh its bullets after dropping a passive skill: " + e.Message); }
     }
 
-    private IEnumerator BleedingStack()
+    private void BleedingStackBegins(CharactorParameterBonus b)
     {
-        var b = gunParameterBonuses;
         _tmpNumCheckIncreaseParameterWhenMountHit++;
         b._tmpTotalPercentAtkSpeedBonusWhenBeBleeding = b.percentAtkSpeedBonusWhenBeBleeding * _tmpNumCheckIncreaseParameterWhenMountHit;
         ApplyTemporaryAttackSpeedMultiplier();
-        yield return Wait.Seconds(30f);
+    }
+
+    private void BleedingStackEnds(CharactorParameterBonus b)
+    {
         _tmpNumCheckIncreaseParameterWhenMountHit = Math.Max(0, _tmpNumCheckIncreaseParameterWhenMountHit - 1);
         b._tmpTotalPercentAtkSpeedBonusWhenBeBleeding = b.percentAtkSpeedBonusWhenBeBleeding * _tmpNumCheckIncreaseParameterWhenMountHit;
         ApplyTemporaryAttackSpeedMultiplier();
@@ -425,38 +429,79 @@ public abstract partial class IGunController
         SetStandStillBonus(0f);
     }
 
-    // The critical bonus comes on after 0.7 s without a movement report and goes off at the first check after one.
-    private IEnumerator StandStillRoutine()
+    private Routine? _standStillRoutine, _surroundRoutine;
+    private StandStillSteps? _standStillSteps;
+    private SurroundSteps? _surroundSteps;
+    private List<StackSteps>? _bleedingStacks, _momentStacks;
+
+    /// <summary>
+    /// The critical bonus comes on after 0.7 s without a movement report and goes off at the first
+    /// check after one; the gun keeps these steps and starts them again each time the skill arms.
+    /// </summary>
+    private sealed class StandStillSteps : IEnumerator
     {
-        bool mayClear = true;
-        if (shooter == null) { DropStandStillSkill(); yield break; }
-        while (true)
+        private enum Step { Start, Outer, Inner, After, Done }
+
+        private readonly IGunController gun;
+        private Step step;
+        private object? current;
+        private bool mayClear;
+        private float timer;
+
+        public StandStillSteps(IGunController gun) { this.gun = gun; }
+
+        public StandStillSteps Restart() { step = Step.Start; current = null; return this; }
+
+        public object? Current => current;
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
         {
-            float timer = 0f;
-            if (mountMoved)
-            {
-                if (mayClear) { SetStandStillBonus(0f); mayClear = false; }
-                mountMoved = false;
-                yield return Wait.Seconds(0.1f);
-                continue;
-            }
-            yield return Wait.Seconds(0.1f);
+            var g = gun;
             while (true)
             {
-                if (shooter == null || !shooter.IsAlive) { DropStandStillSkill(); yield break; }
-                timer += 0.1f;
-                if (mountMoved || timer >= 0.7f - 1e-4f) break;
-                yield return Wait.Seconds(0.1f);
-            }
-            if (mountMoved)
-            {
-                SetStandStillBonus(0f);
-                mountMoved = false;
-            }
-            else
-            {
-                mayClear = true;
-                SetStandStillBonus(gunParameterBonuses.criticalBonusWhenMountStandStill);
+                switch (step)
+                {
+                    case Step.Start:
+                        mayClear = true;
+                        if (g.shooter == null) { step = Step.Done; g.DropStandStillSkill(); return false; }
+                        step = Step.Outer;
+                        break;
+                    case Step.Outer:
+                        timer = 0f;
+                        if (g.mountMoved)
+                        {
+                            if (mayClear) { g.SetStandStillBonus(0f); mayClear = false; }
+                            g.mountMoved = false;
+                            current = Wait.Seconds(0.1f);
+                            return true;
+                        }
+                        step = Step.Inner;
+                        current = Wait.Seconds(0.1f);
+                        return true;
+                    case Step.Inner:
+                        if (g.shooter == null || !g.shooter.IsAlive) { step = Step.Done; g.DropStandStillSkill(); return false; }
+                        timer += 0.1f;
+                        if (g.mountMoved || timer >= 0.7f - 1e-4f) { step = Step.After; break; }
+                        current = Wait.Seconds(0.1f);
+                        return true;
+                    case Step.After:
+                        if (g.mountMoved)
+                        {
+                            g.SetStandStillBonus(0f);
+                            g.mountMoved = false;
+                        }
+                        else
+                        {
+                            mayClear = true;
+                            g.SetStandStillBonus(g.gunParameterBonuses.criticalBonusWhenMountStandStill);
+                        }
+                        step = Step.Outer;
+                        break;
+                    default:
+                        return false;
+                }
             }
         }
     }
@@ -464,7 +509,7 @@ public abstract partial class IGunController
     private void OnSpecialSkillMoment()
     {
         if (!SkillActive) return;
-        try { StartRoutine(MomentAfterSkillStack()); }
+        try { StartStack(_momentStacks ??= new List<StackSteps>(), bleeding: false); }
         catch (Exception)
         {
             if (_armedCallbacks != null) _armedCallbacks.callbackActiveSkillFinished -= _hMomentAfterSkill;
@@ -475,44 +520,139 @@ public abstract partial class IGunController
         }
     }
 
-    // Fifteen seconds of game time, counted in physics steps.
-    private IEnumerator MomentAfterSkillStack()
+    // Stacks made when the skill arms, so the first ones of a run make nothing.
+    private const int StacksMadeAhead = 2;
+
+    private void PrepareStacks(List<StackSteps> stacks, bool bleeding)
     {
-        var b = gunParameterBonuses;
-        float crit = b.criticalChanceBonusInTheMomentAfterUsingSpecialSkill, speed = b.percentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill;
-        if (crit > 0f) { b._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill += crit; UpdateBulletInfo(); }
-        if (speed > 0f) { b._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill += speed; ApplyTemporaryAttackSpeedMultiplier(); }
-        float passed = 0f;
-        while (passed < 15f)
+        while (stacks.Count < StacksMadeAhead)
         {
-            yield return Wait.PhysicsStep;
-            passed += Time.FixedDeltaTime;
-        }
-        if (!SkillActive) yield break;
-        if (crit > 0f)
-        {
-            b._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill = MathF.Max(0f, b._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill - crit);
-            UpdateBulletInfo();
-        }
-        if (speed > 0f)
-        {
-            b._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill = MathF.Max(0f, b._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill - speed);
-            ApplyTemporaryAttackSpeedMultiplier();
+            var stack = new StackSteps(this, bleeding);
+            stack.routine = PrepareRoutine();
+            stacks.Add(stack);
         }
     }
 
-    // Every frame: monsters on the play field within 4 units of the shooter raise the damage bonus per monster.
-    private IEnumerator SurroundRoutine()
+    // One stack of a stacking skill on a kept step object, reused once its last run is over.
+    private void StartStack(List<StackSteps> stacks, bool bleeding)
     {
-        while (true)
+        StackSteps? free = null;
+        for (int i = 0; i < stacks.Count; i++)
+            if (stacks[i].routine is not { IsRunning: true }) { free = stacks[i]; break; }
+        if (free == null) stacks.Add(free = new StackSteps(this, bleeding));
+        free.routine = RestartRoutine(free.routine, free.Restart());
+    }
+
+    /// <summary>
+    /// One stack of a stacking skill. Bleeding: the attack-speed bonus one stack higher for 30 s of game
+    /// time. The moment after the special skill: its critical and attack-speed bonuses for fifteen
+    /// seconds of game time counted in physics steps, taken back only while the skill is still armed.
+    /// </summary>
+    private sealed class StackSteps : IEnumerator
+    {
+        private readonly IGunController gun;
+        private readonly bool bleeding;
+        public Routine? routine;
+        private int step;
+        private object? current;
+        private float crit, speed, passed;
+        // The bonuses the stack raised, as they were when it began.
+        private CharactorParameterBonus? bonus;
+
+        public StackSteps(IGunController gun, bool bleeding) { this.gun = gun; this.bleeding = bleeding; }
+
+        public StackSteps Restart() { step = 0; current = null; return this; }
+
+        public object? Current => current;
+
+        public void Reset() => Restart();
+
+        public bool MoveNext() => bleeding ? Bleeding() : Moment();
+
+        private bool Bleeding()
         {
+            if (step == 0)
+            {
+                step = 1;
+                bonus = gun.gunParameterBonuses;
+                gun.BleedingStackBegins(bonus);
+                current = Wait.Seconds(30f);
+                return true;
+            }
+            if (step == 1)
+            {
+                step = 2;
+                current = null;
+                gun.BleedingStackEnds(bonus!);
+            }
+            return false;
+        }
+
+        private bool Moment()
+        {
+            var g = gun;
+            if (step == 0)
+            {
+                bonus = g.gunParameterBonuses;
+                var b = bonus;
+                crit = b.criticalChanceBonusInTheMomentAfterUsingSpecialSkill;
+                speed = b.percentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill;
+                if (crit > 0f) { b._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill += crit; g.UpdateBulletInfo(); }
+                if (speed > 0f) { b._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill += speed; g.ApplyTemporaryAttackSpeedMultiplier(); }
+                passed = 0f;
+                step = 1;
+            }
+            else if (step == 1) passed += Time.FixedDeltaTime;
+            else return false;
+            if (passed < 15f) { current = Wait.PhysicsStep; return true; }
+            step = 2;
+            current = null;
+            if (!g.SkillActive) return false;
+            var s = bonus!;
+            if (crit > 0f)
+            {
+                s._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill = MathF.Max(0f, s._tmpTotalCriticalChanceBonusInTheMomentAfterUsingSpecialSkill - crit);
+                g.UpdateBulletInfo();
+            }
+            if (speed > 0f)
+            {
+                s._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill = MathF.Max(0f, s._tmpPercentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill - speed);
+                g.ApplyTemporaryAttackSpeedMultiplier();
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Every frame: monsters on the play field within 4 units of the shooter raise the damage bonus per
+    /// monster; the gun keeps these steps and starts them again each time the skill arms.
+    /// </summary>
+    private sealed class SurroundSteps : IEnumerator
+    {
+        private readonly IGunController gun;
+        private bool done;
+
+        public SurroundSteps(IGunController gun) { this.gun = gun; }
+
+        public SurroundSteps Restart() { done = false; return this; }
+
+        public object? Current => null;
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            if (done) return false;
+            var g = gun;
+            var shooter = g.shooter;
             if (shooter == null || !shooter.IsAlive)
             {
-                _skillSurround = false;
-                increaseParamenterWhenBeSurrounded = null;
-                gunParameterBonuses._tmpTotalPercentDamageBonusWhenBeSurrounded = 0f;
-                UpdateBulletInfo();
-                yield break;
+                done = true;
+                g._skillSurround = false;
+                g.increaseParamenterWhenBeSurrounded = null;
+                g.gunParameterBonuses._tmpTotalPercentDamageBonusWhenBeSurrounded = 0f;
+                g.UpdateBulletInfo();
+                return false;
             }
             int count = 0;
             var list = GamePlayManager.instance?.enemyContainer?.listEnemies;
@@ -529,13 +669,13 @@ public abstract partial class IGunController
                     if (inScene && System.Numerics.Vector3.DistanceSquared(p, centre) <= 16f) count++;
                 }
             }
-            if (count != _surroundCount)
+            if (count != g._surroundCount)
             {
-                _surroundCount = count;
-                gunParameterBonuses._tmpTotalPercentDamageBonusWhenBeSurrounded = gunParameterBonuses.percentDamageBonusWhenBeSurrounded * count;
-                UpdateBulletInfo();
+                g._surroundCount = count;
+                g.gunParameterBonuses._tmpTotalPercentDamageBonusWhenBeSurrounded = g.gunParameterBonuses.percentDamageBonusWhenBeSurrounded * count;
+                g.UpdateBulletInfo();
             }
-            yield return null;
+            return true;
         }
     }
 }

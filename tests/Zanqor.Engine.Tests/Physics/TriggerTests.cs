@@ -273,4 +273,85 @@ public class TriggerTests
         Assert.Equal(79 + 40 + 75, first.Enters);
         Assert.Equal(40 + 75, first.Exits);
     }
+
+    // A lattice of 1,600 circles, each touching its neighbours up to two apart: thousands of contacts in one step.
+    private static List<(GameObject go, CircleCollider2D col, Recorder rec)> Crowd(int side = 40)
+    {
+        var all = new List<(GameObject, CircleCollider2D, Recorder)>();
+        // Made in a scattered order so collider ids do not follow the lattice.
+        var rng = new Random(5);
+        var cells = Enumerable.Range(0, side * side).OrderBy(_ => rng.Next()).ToList();
+        foreach (int c in cells) all.Add(Scene2D.Circle($"c{c}", c % side * 0.1f, c / side * 0.1f, 0.12f));
+        return all;
+    }
+
+    private static List<(int a, int b)> TouchingPairsInIdOrder(List<(GameObject go, CircleCollider2D col, Recorder rec)> all)
+    {
+        var pairs = new List<(int, int)>();
+        for (int i = 0; i < all.Count; i++)
+            for (int j = 0; j < all.Count; j++)
+            {
+                var (x, y) = (all[i].col, all[j].col);
+                if (x.Id >= y.Id) continue;
+                var d = x.Transform.Position - y.Transform.Position;
+                if (d.Length() < 0.24f) pairs.Add((i, j));
+            }
+        return pairs.OrderBy(p => all[p.Item1].col.Id).ThenBy(p => all[p.Item2].col.Id).ToList();
+    }
+
+    [Fact]
+    public void A_crowd_of_contacts_enters_in_id_order_and_one_colliders_end_tells_exactly_its_partners()
+    {
+        var host = Scene2D.NewHost();
+        var all = Crowd();
+        host.Steps(1);
+        var pairs = TouchingPairsInIdOrder(all);
+        Assert.True(pairs.Count > 4000, $"the crowd should make thousands of contacts, made {pairs.Count}");
+        var expected = new List<string>();
+        foreach (var (a, b) in pairs) { expected.Add($"{all[a].go.Name}+{all[b].go.Name}"); expected.Add($"{all[b].go.Name}+{all[a].go.Name}"); }
+        Assert.Equal(expected, Recorder.Journal);
+
+        // One circle in the middle leaves: its partners hear of it in id order, nobody else does.
+        var leaver = all.First(e => e.go.Name == "c820");
+        var partners = pairs.Where(p => all[p.a].go == leaver.go || all[p.b].go == leaver.go)
+            .Select(p => all[p.a].go == leaver.go ? all[p.b] : all[p.a])
+            .OrderBy(e => e.col.Id).Select(e => $"{e.go.Name}-c820").ToList();
+        Recorder.Journal.Clear();
+        leaver.go.SetActive(false);
+        Assert.Equal(partners, Recorder.Journal);
+        Assert.Equal(pairs.Count - partners.Count, host.Engine.Physics.ContactCount);
+
+        // The rest stay in touch: a step later nothing enters or leaves.
+        Recorder.Journal.Clear();
+        host.Steps(1);
+        Assert.Empty(Recorder.Journal);
+        Assert.Equal(pairs.Count - partners.Count, host.Engine.Physics.ContactCount);
+    }
+
+    /// <summary>Counts only the stays its object receives.</summary>
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
+    [Fact]
+    public void A_callback_component_added_or_removed_later_is_called_or_not_from_the_next_step()
+    {
+        var host = Scene2D.NewHost();
+        var a = new GameObject("a");
+        a.AddComponent(new CircleCollider2D { Radius = 0.5f });
+        var b = new GameObject("b");
+        b.AddComponent(new CircleCollider2D { Radius = 0.5f });
+        host.Steps(2);
+        var counter = a.AddComponent<StayCounter>();
+        host.Steps(3);
+        Assert.Equal(3, counter.Stays);
+        var second = a.AddComponent<StayCounter>();
+        GameObject.Destroy(counter);
+        host.Step();
+        host.Steps(2);
+        Assert.Equal(3, counter.Stays);
+        Assert.True(second.Stays >= 2);
+    }
 }

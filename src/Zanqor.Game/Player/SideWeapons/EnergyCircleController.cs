@@ -77,7 +77,7 @@ public class EnergyCircleController : Behaviour
         }
         _activeOrbs = Math.Min(numberOfOrb, energyOrbs.Count);
         for (int i = 0; i < energyOrbs.Count; i++) energyOrbs[i].Install(damage, orbSizeScale);
-        // Each orb's "gone" callback is made with it, not in the cycle that first pulls it in.
+        // Each orb's switch-off at the end of its pull-in, made with the orb rather than in a cycle.
         while (_deactivate.Count < energyOrbs.Count)
         {
             var o = energyOrbs[_deactivate.Count];

@@ -171,48 +171,116 @@ public class GunSpiralController : GunController
         base.SetUpShot();
     }
 
-    protected override IEnumerator ShotRoutine()
+    protected override IEnumerator ShotRoutine() => (spiralLoop ??= new SpiralSteps(this)).Restart();
+
+    private SpiralSteps? spiralLoop;
+
+    protected override void PrepareShotLoopSteps() => spiralLoop ??= new SpiralSteps(this);
+
+    /// <summary>
+    /// The spiral's shot loop, kept by the gun and started again: from the start angle, each shot's
+    /// bullets one a frame (plus <see cref="dTimeRotate"/>), the gun turning after each, then the
+    /// sweep back or the jump to the start, the shot limit, a frame and the rest of the interval.
+    /// </summary>
+    private sealed class SpiralSteps : IEnumerator
     {
-        float angle = Targets.Wrap360(degreeStart);
-        while (true)
+        private enum Step { Start, Top, Bullet, AfterBulletFrame, BulletDelay, BulletDelayResume, BulletCheck, EndShot, RestFrame, RestStart, Rest, RestResume, Done }
+
+        private readonly GunSpiralController gun;
+        private Step step;
+        private float angle, sum, rest;
+        private int i, n;
+
+        public SpiralSteps(GunSpiralController gun) { this.gun = gun; }
+
+        public SpiralSteps Restart() { step = Step.Start; return this; }
+
+        public object? Current => null;
+
+        public void Reset() => step = Step.Start;
+
+        public bool MoveNext()
         {
-            if (state != State.Shot) { shotAction = null; yield break; }
-            subWaveTotal = 0f;
-            if (CanAttack() && HasFireRate())
+            var g = gun;
+            while (true)
             {
-                if (numberOfShot >= 0 && countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
-                int n = Math.Clamp(numerOfBulletPerWave, 0, GameLimits.MaxBulletsPerWave);
-                if (n > 0) WaveEffects();
-                onStartShotAWave?.Invoke();
-                Transform.EulerZ = angle;
-                for (int i = 0; i < n; i++)
+                switch (step)
                 {
-                    var rot = Transform.Rotation;
-                    var pos = Transform.Position + Vector3.Transform(new Vector3(0f, dyStartOfBullet, 0f), rot);
-                    var b = SpawnBullet(bulletPrefab, pos, rot, this, SpeedOfBullet);
-                    if (b != null) SendAhead(b, rangeShot);
-                    angle += dDegree;
-                    Transform.EulerZ = angle;
-                    yield return null;
-                    if (dTimeRotate > 0f)
-                    {
-                        for (float sum = 0f; ShortOf(sum, dTimeRotate); sum += Time.DeltaTime) yield return null;
-                        subWaveTotal += dTimeRotate;
-                    }
-                    if (state != State.Shot) { shotAction = null; yield break; }
+                    case Step.Start:
+                        angle = Targets.Wrap360(g.degreeStart);
+                        step = Step.Top;
+                        break;
+                    case Step.Top:
+                        if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
+                        g.subWaveTotal = 0f;
+                        if (!(g.CanAttack() && g.HasFireRate())) { step = Step.RestFrame; break; }
+                        if (g.numberOfShot >= 0 && g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                        n = Math.Clamp(g.numerOfBulletPerWave, 0, GameLimits.MaxBulletsPerWave);
+                        if (n > 0) g.WaveEffects();
+                        g.onStartShotAWave?.Invoke();
+                        g.Transform.EulerZ = angle;
+                        i = 0;
+                        step = Step.Bullet;
+                        break;
+                    case Step.Bullet:
+                        if (i >= n) { step = Step.EndShot; break; }
+                        var rot = g.Transform.Rotation;
+                        var pos = g.Transform.Position + Vector3.Transform(new Vector3(0f, g.dyStartOfBullet, 0f), rot);
+                        var b = g.SpawnBullet(g.bulletPrefab, pos, rot, g, g.SpeedOfBullet);
+                        if (b != null) SendAhead(b, g.rangeShot);
+                        angle += g.dDegree;
+                        g.Transform.EulerZ = angle;
+                        step = Step.AfterBulletFrame;
+                        return true;
+                    case Step.AfterBulletFrame:
+                        if (g.dTimeRotate > 0f) { sum = 0f; step = Step.BulletDelay; }
+                        else step = Step.BulletCheck;
+                        break;
+                    case Step.BulletDelay:
+                        if (ShortOf(sum, g.dTimeRotate)) { step = Step.BulletDelayResume; return true; }
+                        g.subWaveTotal += g.dTimeRotate;
+                        step = Step.BulletCheck;
+                        break;
+                    case Step.BulletDelayResume:
+                        sum += Time.DeltaTime;
+                        step = Step.BulletDelay;
+                        break;
+                    case Step.BulletCheck:
+                        if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
+                        i++;
+                        step = Step.Bullet;
+                        break;
+                    case Step.EndShot:
+                        if (g.shotChangeStyleRotate)
+                        {
+                            angle = Targets.Wrap360(angle - g.dDegree);
+                            g.dDegree = -g.dDegree;
+                        }
+                        else angle = Targets.Wrap360(g.degreeStart);
+                        g.ShotsFired++;
+                        if (g.numberOfShot >= 0 && ++g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                        step = Step.RestFrame;
+                        break;
+                    case Step.RestFrame:
+                        step = Step.RestStart;
+                        return true;
+                    case Step.RestStart:
+                        rest = g.RestBeforeNextShot();
+                        sum = 0f;
+                        step = Step.Rest;
+                        break;
+                    case Step.Rest:
+                        if (ShortOf(sum, rest)) { step = Step.RestResume; return true; }
+                        step = Step.Top;
+                        break;
+                    case Step.RestResume:
+                        sum += Time.DeltaTime;
+                        step = Step.Rest;
+                        break;
+                    default:
+                        return false;
                 }
-                if (shotChangeStyleRotate)
-                {
-                    angle = Targets.Wrap360(angle - dDegree);
-                    dDegree = -dDegree;
-                }
-                else angle = Targets.Wrap360(degreeStart);
-                ShotsFired++;
-                if (numberOfShot >= 0 && ++countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
             }
-            yield return null;
-            float rest = RestBeforeNextShot();
-            for (float sum = 0f; ShortOf(sum, rest); sum += Time.DeltaTime) yield return null;
         }
     }
 }

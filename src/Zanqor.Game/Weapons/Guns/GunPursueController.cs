@@ -17,71 +17,141 @@ public class GunPursueController : GunController
     public bool hasArrangeBySizeOfBullet;
     public float dxPos = 0.3f;
 
-    protected override IEnumerator ShotRoutine()
+    protected override IEnumerator ShotRoutine() => (volleyLoop ??= new VolleySteps(this)).Restart();
+
+    private VolleySteps? volleyLoop;
+
+    protected override void PrepareShotLoopSteps() => volleyLoop ??= new VolleySteps(this);
+
+    /// <summary>
+    /// The volley's shot loop, kept by the gun and started again: each wave's bullets side by side,
+    /// each aimed at the finder's target (a bullet without one waits a physics step and is skipped),
+    /// the sub-wave frame and delay, a retry at the next physics step when the last bullet found
+    /// nothing, else the shot limit, a frame and the rest of the interval.
+    /// </summary>
+    private sealed class VolleySteps : IEnumerator
     {
-        while (true)
+        private enum Step { Top, Wave, Bullet, AfterNoTarget, AfterBullets, AfterWaveFrame, WaveDelay, WaveDelayResume, AfterWaves, RestFrame, RestStart, Rest, RestResume, Done }
+
+        private readonly GunPursueController gun;
+        private Step step;
+        private object? current;
+        private int n, i, w, waves;
+        private float spacing, x0, sum, rest;
+        private bool lastFound;
+
+        public VolleySteps(GunPursueController gun) { this.gun = gun; }
+
+        public VolleySteps Restart() { step = Step.Top; current = null; return this; }
+
+        public object? Current => current;
+
+        public void Reset() => Restart();
+
+        private bool Yield(Step next, object? wait) { step = next; current = wait; return true; }
+
+        public bool MoveNext()
         {
-            if (state != State.Shot) { shotAction = null; yield break; }
-            subWaveTotal = 0f;
-            if (CanAttack() && HasFireRate())
+            var g = gun;
+            while (true)
             {
-                if (numberOfShot >= 0 && countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
-                int n = Math.Clamp(numerOfBulletPerWave, 0, GameLimits.MaxBulletsPerWave);
-                float spacing = hasArrangeBySizeOfBullet ? bulletBodySize.X : dxPos;
-                float x0 = -spacing * (n - 1) / 2f;
-                onStartShotAWave?.Invoke();
-                bool lastFound = false;
-                int waves = numWavePerShot;
-                for (int w = 0; w < waves; w++)
+                switch (step)
                 {
-                    WaveEffects();
-                    for (int i = 0; i < n; i++)
+                    case Step.Top:
+                        if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
+                        g.subWaveTotal = 0f;
+                        if (!(g.CanAttack() && g.HasFireRate())) { step = Step.RestFrame; break; }
+                        if (g.numberOfShot >= 0 && g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                        n = Math.Clamp(g.numerOfBulletPerWave, 0, GameLimits.MaxBulletsPerWave);
+                        spacing = g.hasArrangeBySizeOfBullet ? g.bulletBodySize.X : g.dxPos;
+                        x0 = -spacing * (n - 1) / 2f;
+                        g.onStartShotAWave?.Invoke();
+                        lastFound = false;
+                        waves = g.numWavePerShot;
+                        w = 0;
+                        step = Step.Wave;
+                        break;
+                    case Step.Wave:
+                        if (w >= waves) { step = Step.AfterWaves; break; }
+                        g.WaveEffects();
+                        i = 0;
+                        step = Step.Bullet;
+                        break;
+                    case Step.Bullet:
                     {
+                        if (i >= n) { step = Step.AfterBullets; break; }
                         GameObject? target;
-                        if (hasLockedTarget)
+                        if (g.hasLockedTarget)
                         {
-                            if (!Targets.IsUsable(targetLocked)) targetLocked = Targets.Acquire(findTargetController);
-                            target = targetLocked;
+                            if (!Targets.IsUsable(g.targetLocked)) g.targetLocked = Targets.Acquire(g.findTargetController);
+                            target = g.targetLocked;
                         }
-                        else target = Targets.Acquire(findTargetController);
+                        else target = Targets.Acquire(g.findTargetController);
                         bool found = Targets.IsUsable(target);
                         lastFound = found;
-                        if (!found && !shotWithoutTarget)
+                        if (!found && !g.shotWithoutTarget) return Yield(Step.AfterNoTarget, Wait.PhysicsStep);
+                        if (g.rotateToTargetBeforeShot && found) g.TurnToward(target!);
+                        var rot = g.Transform.Rotation;
+                        var pos = g.Transform.Position + Vector3.Transform(new Vector3(x0 + spacing * i, g.bulletBodySize.Y * 0.5f, 0f), rot);
+                        var b = g.SpawnBullet(g.bulletPrefab, pos, rot, g, g.SpeedOfBullet);
+                        if (b != null)
                         {
-                            yield return Wait.PhysicsStep;
-                            if (state != State.Shot) { shotAction = null; yield break; }
-                            continue;
+                            b.rotSpeed *= g.speedOfBulletMultiplierByLevel;
+                            b.MoveTowardTarget(found ? target : null, -1f);
                         }
-                        if (rotateToTargetBeforeShot && found) TurnToward(target!);
-                        var rot = Transform.Rotation;
-                        var pos = Transform.Position + Vector3.Transform(new Vector3(x0 + spacing * i, bulletBodySize.Y * 0.5f, 0f), rot);
-                        var b = SpawnBullet(bulletPrefab, pos, rot, this, SpeedOfBullet);
-                        if (b == null) continue;
-                        b.rotSpeed *= speedOfBulletMultiplierByLevel;
-                        b.MoveTowardTarget(found ? target : null, -1f);
+                        i++;
+                        break;
                     }
-                    if (waves > 1)
-                    {
-                        yield return null;
-                        if (timeDelayForEachWave > 0f)
-                        {
-                            for (float sum = 0f; ShortOf(sum, timeDelayForEachWave); sum += Time.DeltaTime) yield return null;
-                            subWaveTotal += timeDelayForEachWave;
-                        }
-                    }
+                    case Step.AfterNoTarget:
+                        if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
+                        i++;
+                        step = Step.Bullet;
+                        break;
+                    case Step.AfterBullets:
+                        if (waves > 1) return Yield(Step.AfterWaveFrame, null);
+                        w++;
+                        step = Step.Wave;
+                        break;
+                    case Step.AfterWaveFrame:
+                        if (g.timeDelayForEachWave > 0f) { sum = 0f; step = Step.WaveDelay; }
+                        else { w++; step = Step.Wave; }
+                        break;
+                    case Step.WaveDelay:
+                        if (ShortOf(sum, g.timeDelayForEachWave)) return Yield(Step.WaveDelayResume, null);
+                        g.subWaveTotal += g.timeDelayForEachWave;
+                        w++;
+                        step = Step.Wave;
+                        break;
+                    case Step.WaveDelayResume:
+                        sum += Time.DeltaTime;
+                        step = Step.WaveDelay;
+                        break;
+                    case Step.AfterWaves:
+                        // Nothing to aim at: look again at the next physics step, without the interval.
+                        if (!g.shotWithoutTarget && !lastFound) return Yield(Step.Top, Wait.PhysicsStep);
+                        g.ShotsFired++;
+                        if (g.numberOfShot >= 0 && ++g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                        step = Step.RestFrame;
+                        break;
+                    case Step.RestFrame:
+                        return Yield(Step.RestStart, null);
+                    case Step.RestStart:
+                        rest = g.RestBeforeNextShot();
+                        sum = 0f;
+                        step = Step.Rest;
+                        break;
+                    case Step.Rest:
+                        if (ShortOf(sum, rest)) return Yield(Step.RestResume, null);
+                        step = Step.Top;
+                        break;
+                    case Step.RestResume:
+                        sum += Time.DeltaTime;
+                        step = Step.Rest;
+                        break;
+                    default:
+                        return false;
                 }
-                if (!shotWithoutTarget && !lastFound)
-                {
-                    // Nothing to aim at: look again at the next physics step, without the interval.
-                    yield return Wait.PhysicsStep;
-                    continue;
-                }
-                ShotsFired++;
-                if (numberOfShot >= 0 && ++countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
             }
-            yield return null;
-            float rest = RestBeforeNextShot();
-            for (float sum = 0f; ShortOf(sum, rest); sum += Time.DeltaTime) yield return null;
         }
     }
 }
@@ -110,33 +180,68 @@ public class OddsGunNormalController : GunController
         indexGun = 0;
     }
 
-    protected override IEnumerator ShotRoutine()
+    protected override IEnumerator ShotRoutine() => (roundLoop ??= new RoundSteps(this)).Restart();
+
+    private RoundSteps? roundLoop;
+
+    protected override void PrepareShotLoopSteps() => roundLoop ??= new RoundSteps(this);
+
+    /// <summary>
+    /// The muzzles' shot loop, kept by the gun and started again: one bullet from the current muzzle,
+    /// the next muzzle (a full round counts one shot toward the limit), then at least one frame and the
+    /// rest of the interval over the temporary attack-speed multiplier, so a gun without an interval
+    /// never loops within a frame.
+    /// </summary>
+    private sealed class RoundSteps : IEnumerator
     {
-        while (true)
+        private enum Step { Top, Wait, Done }
+
+        private readonly OddsGunNormalController gun;
+        private Step step;
+        private float wait, s;
+
+        public RoundSteps(OddsGunNormalController gun) { this.gun = gun; }
+
+        public RoundSteps Restart() { step = Step.Top; return this; }
+
+        public object? Current => null;
+
+        public void Reset() => step = Step.Top;
+
+        public bool MoveNext()
         {
-            if (state != State.Shot) { shotAction = null; yield break; }
-            if (CanAttack() && HasFireRate() && currentGun != null && gunControllers.Count > 0)
+            var g = gun;
+            if (step == Step.Wait)
             {
-                if (numberOfShot >= 0 && countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
-                onStartShotAWave?.Invoke();
-                var muzzle = currentGun;
-                var prefab = muzzle.gunValueDetail.bulletPrefab ?? muzzle.bulletPrefab ?? bulletPrefab;
-                var b = SpawnBullet(prefab, muzzle.Transform.Position, muzzle.Transform.Rotation, this, SpeedOfBullet);
-                if (b != null) SendAhead(b, rangeShot);
-                indexGun++;
-                if (indexGun >= gunControllers.Count)
-                {
-                    indexGun = 0;
-                    ShotsFired++;
-                    if (numberOfShot >= 0 && ++countTimeShot >= numberOfShot) { SetUpStopShot(); yield break; }
-                }
-                currentGun = gunControllers[indexGun];
+                s += Time.DeltaTime;
+                if (ShortOf(s, wait)) return true;
+                step = Step.Top;
             }
-            // Every pass waits at least one frame, so a gun without an interval never loops within a frame.
-            float mult = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
-            float wait = TimeDelayToShot / mult;
-            float s = 0f;
-            do { yield return null; s += Time.DeltaTime; } while (ShortOf(s, wait));
+            if (step != Step.Top) return false;
+            if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
+            if (g.CanAttack() && g.HasFireRate() && g.currentGun != null && g.gunControllers.Count > 0)
+            {
+                if (g.numberOfShot >= 0 && g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                g.onStartShotAWave?.Invoke();
+                var muzzle = g.currentGun;
+                var prefab = muzzle.gunValueDetail.bulletPrefab ?? muzzle.bulletPrefab ?? g.bulletPrefab;
+                var b = g.SpawnBullet(prefab, muzzle.Transform.Position, muzzle.Transform.Rotation, g, g.SpeedOfBullet);
+                if (b != null) SendAhead(b, g.rangeShot);
+                g.indexGun++;
+                if (g.indexGun >= g.gunControllers.Count)
+                {
+                    g.indexGun = 0;
+                    g.ShotsFired++;
+                    if (g.numberOfShot >= 0 && ++g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
+                }
+                g.currentGun = g.gunControllers[g.indexGun];
+            }
+            float mult = g.temporaryAttackSpeedMultiplier > 0f ? g.temporaryAttackSpeedMultiplier : 1f;
+            wait = g.TimeDelayToShot / mult;
+            s = 0f;
+            step = Step.Wait;
+            return true;
         }
     }
 }
+

@@ -60,8 +60,8 @@ public class SprayGunController : IGunController
         myParticleSystem?.Play();
         canShot = true;
         countTimeShot = 0f;
-        StopRoutine(actionShot);
-        actionShot = StartRoutine(SprayRoutine());
+        // On the spray's own routine object and steps from the last time: starting again makes nothing.
+        actionShot = sprayRoutine = RestartRoutine(sprayRoutine, (spraySteps ??= new SpraySteps(this)).Restart());
     }
 
     public override void PauseShot()
@@ -98,38 +98,99 @@ public class SprayGunController : IGunController
         if (myParticleSystem != null && myParticleSystem.IsPlaying) myParticleSystem.Stop();
     }
 
-    private IEnumerator SprayRoutine()
+    private Routine? sprayRoutine;
+    private SpraySteps? spraySteps;
+
+    /// <summary>
+    /// The spray's loop, kept by the gun and started again: while it may attack, one hit bullet every
+    /// <see cref="timePerHit"/> (a frame and the hit interval), bursts of <see cref="timeSpray"/> with the
+    /// burst limit, then a frame and the rest of the interval; while it may not, the particles stop and
+    /// it looks again at the next physics step.
+    /// </summary>
+    private sealed class SpraySteps : IEnumerator
     {
-        if (IBulletInfo.Approximately(timeSpray, 0f)) { SetUpStopShot(); yield break; }
-        float burst = 0f;
-        while (true)
+        private enum Step { Start, Top, HitFrame, HitWait, HitResume, AfterHit, RestFrame, Rest, RestResume, Done }
+
+        private readonly SprayGunController gun;
+        private Step step;
+        private object? current;
+        private float burst, sum, rest;
+
+        public SpraySteps(SprayGunController gun) { this.gun = gun; }
+
+        public SpraySteps Restart() { step = Step.Start; current = null; return this; }
+
+        public object? Current => current;
+
+        public void Reset() => Restart();
+
+        private bool Yield(Step next, object? wait) { step = next; current = wait; return true; }
+
+        public bool MoveNext()
         {
-            if (state != State.Shot) { actionShot = null; yield break; }
-            // A hit interval of 0 would spray endlessly within one frame: such a spray does not fire.
-            if (!CanAttack() || !(temporaryAttackSpeedMultiplier > 0f) || !(timePerHit > 0f) || !float.IsFinite(timePerHit))
+            var g = gun;
+            while (true)
             {
-                StopParticles();
-                yield return Wait.PhysicsStep;
-                continue;
+                switch (step)
+                {
+                    case Step.Start:
+                        if (IBulletInfo.Approximately(g.timeSpray, 0f)) { step = Step.Done; g.SetUpStopShot(); return false; }
+                        burst = 0f;
+                        step = Step.Top;
+                        break;
+                    case Step.Top:
+                        if (g.state != State.Shot) { g.actionShot = null; step = Step.Done; return false; }
+                        // A hit interval of 0 would spray endlessly within one frame: such a spray does not fire.
+                        if (!g.CanAttack() || !(g.temporaryAttackSpeedMultiplier > 0f) || !(g.timePerHit > 0f) || !float.IsFinite(g.timePerHit))
+                        {
+                            g.StopParticles();
+                            return Yield(Step.Top, Wait.PhysicsStep);
+                        }
+                        if (burst == 0f && !IBulletInfo.Approximately(g.timeSpray, -1f)) g.onStartShotAWave?.Invoke();
+                        if (g.myParticleSystem != null && !g.myParticleSystem.IsPlaying) g.myParticleSystem.Play();
+                        g.SpawnHitBullet();
+                        return Yield(Step.HitFrame, null);
+                    case Step.HitFrame:
+                        sum = 0f;
+                        step = Step.HitWait;
+                        break;
+                    case Step.HitWait:
+                        if (sum + 1e-5f < g.timePerHit) return Yield(Step.HitResume, null);
+                        step = Step.AfterHit;
+                        break;
+                    case Step.HitResume:
+                        sum += Time.DeltaTime;
+                        step = Step.HitWait;
+                        break;
+                    case Step.AfterHit:
+                        burst += g.timePerHit;
+                        if (IBulletInfo.Approximately(g.timeSpray, -1f) || burst < g.timeSpray) { step = Step.Top; break; }
+                        if (g.numShotLoop >= 0)
+                        {
+                            g.countTimeShot += 1f;
+                            if (g.countTimeShot >= g.numShotLoop) { step = Step.Done; g.SetUpStopShot(); return false; }
+                        }
+                        burst = 0f;
+                        g.StopParticles();
+                        return Yield(Step.RestFrame, null);
+                    case Step.RestFrame:
+                        float mult = g.temporaryAttackSpeedMultiplier > 0f ? g.temporaryAttackSpeedMultiplier : 1f;
+                        rest = (g.TimeDelayToShot - g.timePerHit) / mult;
+                        sum = 0f;
+                        step = Step.Rest;
+                        break;
+                    case Step.Rest:
+                        if (sum + 1e-5f < rest) return Yield(Step.RestResume, null);
+                        step = Step.Top;
+                        break;
+                    case Step.RestResume:
+                        sum += Time.DeltaTime;
+                        step = Step.Rest;
+                        break;
+                    default:
+                        return false;
+                }
             }
-            if (burst == 0f && !IBulletInfo.Approximately(timeSpray, -1f)) onStartShotAWave?.Invoke();
-            if (myParticleSystem != null && !myParticleSystem.IsPlaying) myParticleSystem.Play();
-            SpawnHitBullet();
-            yield return null;
-            for (float sum = 0f; sum + 1e-5f < timePerHit; sum += Time.DeltaTime) yield return null;
-            burst += timePerHit;
-            if (IBulletInfo.Approximately(timeSpray, -1f) || burst < timeSpray) continue;
-            if (numShotLoop >= 0)
-            {
-                countTimeShot += 1f;
-                if (countTimeShot >= numShotLoop) { SetUpStopShot(); yield break; }
-            }
-            burst = 0f;
-            StopParticles();
-            yield return null;
-            float mult = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
-            float rest = (TimeDelayToShot - timePerHit) / mult;
-            for (float sum = 0f; sum + 1e-5f < rest; sum += Time.DeltaTime) yield return null;
         }
     }
 

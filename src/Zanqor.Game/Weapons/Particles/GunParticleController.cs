@@ -220,8 +220,8 @@ public class GunParticleController : ParticleGunBase
     public override void SetUpShot()
     {
         if (!BeginShooting()) return;
-        StopRoutine(shotAction);
-        shotAction = StartRoutine(ShotRoutine());
+        // On the gun's own routine object and steps from the last time: starting again makes nothing.
+        shotAction = shotRoutine = RestartRoutine(shotRoutine, (shotSteps ??= new EmitSteps(this)).Restart());
     }
 
     public override void SetUpStopShot()
@@ -242,28 +242,51 @@ public class GunParticleController : ParticleGunBase
         if (state == State.Shot) { state = State.None; shotAction = null; }
     }
 
-    private IEnumerator ShotRoutine()
+    private Routine? shotRoutine;
+    private EmitSteps? shotSteps;
+
+    /// <summary>
+    /// The shot loop, kept by the gun and started again: while shooting, every active muzzle emits its
+    /// particles, then the gun waits the interval over the temporary attack-speed multiplier in game
+    /// seconds (a frame when there is no attack speed).
+    /// </summary>
+    private sealed class EmitSteps : IEnumerator
     {
-        while (state == State.Shot)
+        private readonly GunParticleController gun;
+        private object? current;
+        private bool done;
+
+        public EmitSteps(GunParticleController gun) { this.gun = gun; }
+
+        public EmitSteps Restart() { done = false; current = null; return this; }
+
+        public object? Current => current;
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
         {
-            float s = AttackSpeed;
+            var g = gun;
+            if (done) return false;
+            if (g.state != State.Shot) { g.shotAction = null; done = true; current = null; return false; }
+            float s = g.AttackSpeed;
             // No attack speed, no shots: the gun waits instead of emitting every frame.
             bool rate = s > 0f && float.IsFinite(s);
-            if (CanAttack() && rate && guns.Count > 0)
+            var guns = g.guns;
+            if (g.CanAttack() && rate && guns.Count > 0)
             {
-                onStartShotAWave?.Invoke();
-                if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, 1f);
-                int active = Math.Min(Math.Max(0, numGunActive), guns.Count);
-                int n = Math.Clamp(numBulletPerShot, 0, ParticleSystemTrigger.maxParticleAmount);
+                g.onStartShotAWave?.Invoke();
+                if (g.sfxShot != null) Audio.AudioManager.PlaySound(g.sfxShot, 1f);
+                int active = Math.Min(Math.Max(0, g.numGunActive), guns.Count);
+                int n = Math.Clamp(g.numBulletPerShot, 0, ParticleSystemTrigger.maxParticleAmount);
                 for (int i = 0; i < active; i++) guns[i].gunDetail?.Emit(n);
-                ShotsFired++;
+                g.ShotsFired++;
             }
-            float mult = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
-            float wait = rate ? TimeDelayToShot / mult : 0f;
-            if (wait > 0f && float.IsFinite(wait)) yield return Wait.Seconds(wait);
-            else yield return null;
+            float mult = g.temporaryAttackSpeedMultiplier > 0f ? g.temporaryAttackSpeedMultiplier : 1f;
+            float wait = rate ? g.TimeDelayToShot / mult : 0f;
+            current = wait > 0f && float.IsFinite(wait) ? Wait.Seconds(wait) : null;
+            return true;
         }
-        shotAction = null;
     }
 
     /// <summary>How far the first muzzle's particles fly (speed × lifetime); writing it sets the lifetime.</summary>
@@ -347,7 +370,7 @@ public class GunParticleNonStopController : ParticleGunBase
     public override void SetUpShot()
     {
         if (!BeginShooting()) return;
-        if (sfxShot != null && GameObject.ActiveInHierarchy) _sound = StartRoutine(SoundRoutine());
+        if (sfxShot != null && GameObject.ActiveInHierarchy) _sound = _soundRoutine = RestartRoutine(_soundRoutine, (_soundSteps ??= new SoundSteps(this)).Restart());
         PlayAll();
     }
 
@@ -379,19 +402,45 @@ public class GunParticleNonStopController : ParticleGunBase
         PlayAll();
     }
 
-    private IEnumerator SoundRoutine()
+    private Routine? _soundRoutine;
+    private SoundSteps? _soundSteps;
+
+    /// <summary>
+    /// The shot sound's clock, kept by the gun and started again: while shooting (and able to attack)
+    /// the interval over the temporary attack-speed multiplier in game seconds, the sound, a frame.
+    /// </summary>
+    private sealed class SoundSteps : IEnumerator
     {
-        while (state == State.Shot)
+        private readonly GunParticleNonStopController gun;
+        private object? current;
+        private bool afterWait, done;
+
+        public SoundSteps(GunParticleNonStopController gun) { this.gun = gun; }
+
+        public SoundSteps Restart() { afterWait = false; done = false; current = null; return this; }
+
+        public object? Current => current;
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
         {
-            if (!CanAttack()) { yield return null; continue; }
-            float mult = temporaryAttackSpeedMultiplier > 0f ? temporaryAttackSpeedMultiplier : 1f;
-            float wait = TimeDelayToShot / mult;
-            if (wait > 0f && float.IsFinite(wait)) yield return Wait.Seconds(wait);
-            if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, 1f);
-            yield return null;
+            var g = gun;
+            if (done) return false;
+            if (!afterWait)
+            {
+                if (g.state != State.Shot) { done = true; current = null; return false; }
+                if (!g.CanAttack()) { current = null; return true; }
+                float mult = g.temporaryAttackSpeedMultiplier > 0f ? g.temporaryAttackSpeedMultiplier : 1f;
+                float wait = g.TimeDelayToShot / mult;
+                if (wait > 0f && float.IsFinite(wait)) { afterWait = true; current = Wait.Seconds(wait); return true; }
+            }
+            afterWait = false;
+            if (g.sfxShot != null) Audio.AudioManager.PlaySound(g.sfxShot, 1f);
+            current = null;
+            return true;
         }
     }
-
 }
 
 /// <summary>Makes one particle system mirror another's particles: the same count, each at its twin's position.</summary>
