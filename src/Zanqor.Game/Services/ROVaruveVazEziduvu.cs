@@ -36,6 +36,15 @@ public sealed class ROVaruveVazEziduvu : Behaviour
     /// <summary>A video that was asked for could not be shown: nothing covers the game and nothing is paid.</summary>
     public static event Action? onRewardedVideoAdShowFailed;
 
+    /// <summary>Forgets every listener (tests: an engine dropped without unloading leaves its panels listening).</summary>
+    internal static void ResetListenersForTests()
+    {
+        onRewardedVideoAdLoaded = null;
+        onRewardedVideoAdRewarded = null;
+        onRewardedVideoAdClosed = null;
+        onRewardedVideoAdShowFailed = null;
+    }
+
     /// <summary>The registered manager; one is made (kept across scene loads) when there is none.</summary>
     public static ROVaruveVazEziduvu Instance
     {

@@ -36,6 +36,7 @@ public sealed class GameScenario : IDisposable
         GameInformation.SetInstance(null);
         RunData.ClearBackActions();
         Zanqor.Game.Services.IAPManager.ResetForTests();
+        Zanqor.Game.Services.ROVaruveVazEziduvu.ResetListenersForTests();
     }
 
     /// <summary>Leaves the game as a killed program would: no closing save, the data folder kept for the next start.</summary>

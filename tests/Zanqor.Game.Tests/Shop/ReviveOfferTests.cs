@@ -194,4 +194,39 @@ public class ReviveOfferTests
         Assert.True(mount.IsDying);
         Assert.True(s.Host.RunUntil(() => gm.currentState == GamePlayManager.State.endgame, 900));
     }
+
+    [Fact]
+    public void A_second_revive_by_video_in_a_warm_run_makes_no_garbage()
+    {
+        var (s, _, mount) = FatalHitWithOffer();
+        using var __ = s;
+        Func<bool> flying = () => mount.currentState == MountController.State.fly;
+        // From the open offer: the video, back in flight, the immortal seconds, the next video ready.
+        void ReviveByVideo()
+        {
+            Offer.OnButtonReviveClicked();
+            WatchWholeVideoAndClose(s);
+            Assert.True(s.Host.RunUntil(flying, 120));
+            s.Host.RunSeconds(MountRevival.ImmortalSeconds + 0.2f);
+            Net.MakeRewardedVideoReady();
+            Pump(s);
+            Offer.alreadyRevived = false;
+        }
+        void FatalHitAndReviveByVideo()
+        {
+            mount.SetUpHit(null);
+            s.Host.RunSeconds(PanelAskForReviveController.DelayAfterFatalHit + 0.27f);
+            ReviveByVideo();
+        }
+
+        // The run's first revive, from the offer already open, and a second one warm up what they use.
+        ReviveByVideo();
+        FatalHitAndReviveByVideo();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FatalHitAndReviveByVideo();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(MountController.State.fly, mount.currentState);
+        Assert.Equal(0, bytes);
+    }
 }
