@@ -13,6 +13,8 @@ public static class Program
         if (parsed.Error != null) Console.Error.Write(parsed.Error);
         if (parsed.Options == null) return parsed.ExitCode;
         var options = parsed.Options;
+        StartupPhases.Enabled = options.Stats;
+        StartupPhases.Mark("main");
 
         try
         {
@@ -52,6 +54,7 @@ public static class Program
             return CommandLine.ExitFailure;
         }
         options = session.Options;
+        StartupPhases.Mark("prepared");
         using var shutdown = Shutdown.Install();
         try
         {
@@ -76,6 +79,7 @@ public static class Program
     private static int RunWindow(LaunchOptions options, Replay.ReplaySetup session)
     {
         using var game = new ZanqorGame(options, session);
+        StartupPhases.Mark("window-made");
         game.Run();
         // The session's stats line comes whatever way the window closed.
         if (options.Stats) Console.Out.WriteLine(game.StatsSummary);

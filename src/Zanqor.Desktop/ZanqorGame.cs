@@ -34,6 +34,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private AudioOutput? audio;
     private GameView view;
     private long frames;
+    private bool firstDrawn;
     private bool finishing, quitSent, pausedSent;
     private readonly AtlasSchedule atlasSchedule = new();
     private int windowedWidth, windowedHeight;
@@ -73,6 +74,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartupPhases.Mark("init");
         int displayHeight = 0;
         try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
         catch (Exception) { /* no display mode to read: keep the default size */ }
@@ -89,6 +91,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         bool fullscreen = options.Fullscreen || (!sizeAsked && saved?.Fullscreen == true);
         if (fullscreen) SetFullscreen(true);
         graphics.ApplyChanges();
+        StartupPhases.Mark("applied");
         // Mouse and key events are collected as they arrive, so nothing shorter than a frame is lost.
         HostEvents.Start();
         input.UsesEventQueue = HostEvents.Available;
@@ -100,31 +103,41 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
             catch (Exception) { /* the window system places it */ }
         }
 
+        StartupPhases.Mark("events");
         engine = new GameEngine(options.Game.Seed);
         UpdateView();
+        StartupPhases.Mark("engine");
         // Open the sound first: without a device the game is set up as muted and renders no samples.
         audio = AudioOutput.Create(options.Game.Mute);
+        StartupPhases.Mark("audio");
+        GameBootstrap.Phase = StartupPhases.Mark;
         // The atlas is fetched from its cache (or drawn) alongside the rest of the start-up.
         GameBootstrap.SpritesRead += StartAtlas;
         try { GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true }); }
-        finally { GameBootstrap.SpritesRead -= StartAtlas; }
+        finally { GameBootstrap.SpritesRead -= StartAtlas; GameBootstrap.Phase = null; }
+        StartupPhases.Mark("installed");
         Log.Info(HostEvents.Available ? "Input: mouse and key events are queued as they arrive." : "Input: the window library's events cannot be watched; devices are sampled once a frame.");
 
         Haptics.Player = rumble.Play;
         Exiting += (_, _) => { rumble.Stop(); KeepWindowSettings(); SendQuit(); };
         Window.ClientSizeChanged += OnClientSizeChanged;
         base.Initialize();
+        StartupPhases.Mark("base-init");
     }
 
     protected override void LoadContent()
     {
         spriteBatch = new SpriteBatch(GraphicsDevice);
+        StartupPhases.Mark("batch");
         RebuildAtlas();
+        StartupPhases.Mark("atlas");
         font = GameFont.Load(GameBootstrap.AssetsDirectory);
+        StartupPhases.Mark("font");
         // Interface layout measures texts with the font they are drawn in.
         var measure = font;
         Text.TextMeasurer = (s, size) => measure.Measure(s, size);
         engine!.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+        StartupPhases.Mark("scene");
         // Loading took far longer than a frame: start the clock afresh rather than catch up.
         ResetElapsedTime();
     }
@@ -197,6 +210,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
             return;
         }
         engine.Tick(FrameSeconds);
+        if (frames == 0) StartupPhases.Mark("tick");
         frames++;
         // A scene load and the two frames after it (its objects' start, the play cycle's set-up) take
         // longer than a frame: the time they took is not caught up with extra updates before the next
@@ -231,7 +245,14 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         var metrics = device.Metrics;
         work.Stop();
         stats.Frame(work.Elapsed.TotalMilliseconds, metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount, scene.SpritesDrawn, engine.Scenes.LoadCount, Console.Out, Zanqor.Game.Core.GamePlayManager.RunInProgress);
+        if (!firstDrawn) StartupPhases.Mark("drawn");
         base.Draw(gameTime);
+        if (!firstDrawn)
+        {
+            firstDrawn = true;
+            StartupPhases.Mark("shown");
+            if (options.Stats) Console.Out.WriteLine(StartupPhases.Format());
+        }
         stats.FirstFrame(Console.Out);
 
         if (finishing) Finish();

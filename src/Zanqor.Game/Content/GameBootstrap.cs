@@ -23,6 +23,9 @@ public static class GameBootstrap
     /// <summary>The assets folder this run uses (null when none was found).</summary>
     public static string? AssetsDirectory { get; private set; }
 
+    /// <summary>Told the name of each step of <see cref="Install"/> as it ends (a host's start-up timing), when set.</summary>
+    public static Action<string>? Phase { get; set; }
+
     public static void Install(GameEngine engine, GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -33,6 +36,7 @@ public static class GameBootstrap
         {
             engine.Resources.AddRoot(AssetsDirectory);
             DefineSprites(Path.Combine(AssetsDirectory, SpriteFolder));
+            Phase?.Invoke("sprites");
         }
         else
         {
@@ -42,13 +46,16 @@ public static class GameBootstrap
         // Without a sound output (headless, muted) the clips are known by name and length only.
         engine.Audio.MasterMute = options.Mute || options.Headless;
         RegisterSounds(engine, withSamples: !engine.Audio.MasterMute);
+        Phase?.Invoke("sounds");
 
 
         // The application-wide objects (tables, analytics, the player record), then the gameplay scene.
         ApplicationBootstrap.Install(engine, options);
+        Phase?.Invoke("application");
         if (options.Level > 0 && Data.DataManager.IsLoaded) Data.DataManager.Instance.mapLevel = GameLimits.ClampMapLevel(options.Level);
         GamePlayScene.Options = options;
         GamePlayScene.Tables = MonsterTables.Load();
+        Phase?.Invoke("monster-tables");
         engine.Scenes.Register(GamePlayScene.Name, () => GamePlayScene.Build());
     }
 
