@@ -78,7 +78,9 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options, Replay.ReplaySetup session)
     {
-        using var game = new ZanqorGame(options, session);
+        // What needs no window (sprite files, tables, sounds) is read and rendered while the window opens.
+        var preload = Zanqor.Game.Content.GamePreload.Start(options.Game);
+        using var game = new ZanqorGame(options, session, preload);
         StartupPhases.Mark("window-made");
         game.Run();
         // The session's stats line comes whatever way the window closed.

@@ -41,8 +41,9 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
     private readonly Replay.ReplaySetup? session;
 
-    public ZanqorGame(LaunchOptions options, Replay.ReplaySetup? session = null)
+    public ZanqorGame(LaunchOptions options, Replay.ReplaySetup? session = null, GamePreload? preload = null)
     {
+        StartupPhases.Mark("X-base");
         this.options = options;
         this.session = session;
         stats = new RunStats { Enabled = options.Stats };
@@ -61,7 +62,33 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         Window.Title = GameIdentity.Title;
         // A scripted run (fixed frame count) should not idle while the window has no focus.
         if (options.Frames > 0) InactiveSleepTime = TimeSpan.Zero;
+
+        StartupPhases.Mark("X-gdm");
+        // The window's size is settled before the device exists, so the device is made at that size
+        // (changing it afterwards costs a reset) and the atlas can start loading at its pixel scale now.
+        int displayHeight = 0;
+        try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
+        catch (Exception) { /* no display mode to read: keep the default size */ }
+        // The window comes back as the player left it, unless the command line asks for a size.
+        sizeAsked = options.WindowWidth > 0 && options.WindowHeight > 0;
+        savedWindow = WindowSettings.Load(options.Game.DataDirectory);
+        var (w, h) = sizeAsked ? (options.WindowWidth!.Value, options.WindowHeight!.Value)
+            : savedWindow != null ? (savedWindow.Width, savedWindow.Height)
+            : GameView.WindowSizeFor(displayHeight);
+        windowedWidth = w;
+        windowedHeight = h;
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
+        startFullscreen = options.Fullscreen || (!sizeAsked && savedWindow?.Fullscreen == true);
+        if (startFullscreen) SetFullscreen(true);
+        StartupPhases.Mark("X-size");
+        this.preload = preload;
+        if (preload != null) StartAtlas(preload.SpriteFiles, GameView.Fit(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight).Height);
     }
+
+    private readonly GamePreload? preload;
+    private readonly bool sizeAsked, startFullscreen;
+    private readonly WindowSettings? savedWindow;
 
     /// <summary>Why the run failed, when it did (the window closes and the program exits with 1).</summary>
     public string? Failure { get; private set; }
@@ -75,30 +102,15 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         StartupPhases.Mark("init");
-        int displayHeight = 0;
-        try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
-        catch (Exception) { /* no display mode to read: keep the default size */ }
-        // The window comes back as the player left it, unless the command line asks for a size.
-        bool sizeAsked = options.WindowWidth > 0 && options.WindowHeight > 0;
-        var saved = WindowSettings.Load(options.Game.DataDirectory);
-        var (w, h) = sizeAsked ? (options.WindowWidth!.Value, options.WindowHeight!.Value)
-            : saved != null ? (saved.Width, saved.Height)
-            : GameView.WindowSizeFor(displayHeight);
-        windowedWidth = w;
-        windowedHeight = h;
-        graphics.PreferredBackBufferWidth = w;
-        graphics.PreferredBackBufferHeight = h;
-        bool fullscreen = options.Fullscreen || (!sizeAsked && saved?.Fullscreen == true);
-        if (fullscreen) SetFullscreen(true);
         graphics.ApplyChanges();
         StartupPhases.Mark("applied");
         // Mouse and key events are collected as they arrive, so nothing shorter than a frame is lost.
         HostEvents.Start();
         input.UsesEventQueue = HostEvents.Available;
         StartWindowIcon();
-        if (saved != null && !sizeAsked && !fullscreen)
+        if (savedWindow is { } saved && !sizeAsked && !startFullscreen)
         {
-            var (x, y) = WindowSettings.PlaceOn(HostEvents.Monitors(), saved.X, saved.Y, w, h);
+            var (x, y) = WindowSettings.PlaceOn(HostEvents.Monitors(), saved.X, saved.Y, windowedWidth, windowedHeight);
             try { Window.Position = new Point(x, y); }
             catch (Exception) { /* the window system places it */ }
         }
@@ -113,7 +125,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         GameBootstrap.Phase = StartupPhases.Mark;
         // The atlas is fetched from its cache (or drawn) alongside the rest of the start-up.
         GameBootstrap.SpritesRead += StartAtlas;
-        try { GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true }); }
+        try { GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true }, preload); }
         finally { GameBootstrap.SpritesRead -= StartAtlas; GameBootstrap.Phase = null; }
         StartupPhases.Mark("installed");
         Log.Info(HostEvents.Available ? "Input: mouse and key events are queued as they arrive." : "Input: the window library's events cannot be watched; devices are sampled once a frame.");
@@ -154,13 +166,40 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         base.UnloadContent();
     }
 
-    private Task<AtlasLoad>? atlasLoading;
+    private Task<AtlasLoad?>? atlasLoading;
 
+    private IReadOnlyList<SvgSpriteFile>? atlasFiles;
+    private Task<SvgSpriteFile[]?>? atlasFilesReading;
+    private float atlasPixelsPerUnit;
+
+    // When the game has read its sprite files (on the game's thread).
     private void StartAtlas(IReadOnlyList<SvgSpriteFile> files)
     {
         float ppu = AtlasSchedule.PixelsPerUnitFor(view.Height);
+        // Already on its way for these very files at this scale (started from the files read ahead).
+        bool sameFiles = ReferenceEquals(atlasFiles, files)
+            || (atlasFilesReading is { IsCompletedSuccessfully: true } r && ReferenceEquals(r.Result, files));
+        if (atlasLoading != null && sameFiles && atlasPixelsPerUnit == ppu) return;
         var folder = options.Game.DataDirectory;
-        atlasLoading = Task.Run(() => AtlasCache.GetOrCompose(files, ppu, folder));
+        atlasFiles = files;
+        atlasFilesReading = null;
+        atlasPixelsPerUnit = ppu;
+        atlasLoading = Task.Run<AtlasLoad?>(() => AtlasCache.GetOrCompose(files, ppu, folder));
+    }
+
+    /// <summary>The atlas from the sprite files being read ahead, as soon as they are read, for a picture of this height.</summary>
+    private void StartAtlas(Task<SvgSpriteFile[]?> reading, int pictureHeight)
+    {
+        if (pictureHeight <= 0) return;
+        float ppu = AtlasSchedule.PixelsPerUnitFor(pictureHeight);
+        var folder = options.Game.DataDirectory;
+        atlasFilesReading = reading;
+        atlasPixelsPerUnit = ppu;
+        atlasLoading = reading.ContinueWith(t =>
+        {
+            var files = t.GetAwaiter().GetResult();
+            return files == null ? null : AtlasCache.GetOrCompose(files, ppu, folder);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     private void RebuildAtlas()
@@ -169,10 +208,12 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         var started = atlasLoading;
         atlasLoading = null;
         var load = started?.GetAwaiter().GetResult();
+        StartupPhases.Mark("X-waited");
         if (load == null || load.Files != GameBootstrap.SpriteFiles || load.RequestedPixelsPerUnit != ppu)
             load = AtlasCache.GetOrCompose(GameBootstrap.SpriteFiles, ppu, options.Game.DataDirectory);
         var old = atlas;
         atlas = SpriteAtlas.Create(GraphicsDevice, load);
+        StartupPhases.Mark("X-made");
         atlasSchedule.Built(ppu);
         old?.Dispose();
     }
