@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupPhases.Entered();
         var parsed = CommandLine.Parse(args);
         if (parsed.Output != null) Console.Out.Write(parsed.Output);
         if (parsed.Error != null) Console.Error.Write(parsed.Error);
@@ -79,6 +80,7 @@ public static class Program
     private static int RunWindow(LaunchOptions options, Replay.ReplaySetup session)
     {
         // What needs no window (sprite files, tables, sounds) is read and rendered while the window opens.
+        if (options.Stats) Zanqor.Game.Content.GameBootstrap.Phase = StartupPhases.Mark;
         var preload = Zanqor.Game.Content.GamePreload.Start(options.Game);
         using var game = new ZanqorGame(options, session, preload);
         StartupPhases.Mark("window-made");

@@ -69,9 +69,11 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         int displayHeight = 0;
         try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
         catch (Exception) { /* no display mode to read: keep the default size */ }
+        StartupPhases.Mark("X-display");
         // The window comes back as the player left it, unless the command line asks for a size.
         sizeAsked = options.WindowWidth > 0 && options.WindowHeight > 0;
         savedWindow = WindowSettings.Load(options.Game.DataDirectory);
+        StartupPhases.Mark("X-settings");
         var (w, h) = sizeAsked ? (options.WindowWidth!.Value, options.WindowHeight!.Value)
             : savedWindow != null ? (savedWindow.Width, savedWindow.Height)
             : GameView.WindowSizeFor(displayHeight);
@@ -152,6 +154,22 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         StartupPhases.Mark("scene");
         // Loading took far longer than a frame: start the clock afresh rather than catch up.
         ResetElapsedTime();
+        // The home screen is complete once the scene's set-up frames have run (its objects' Start, then
+        // the play cycle's set-up, which shows the home panels): those run back to back, undrawn, and the
+        // first picture in the window is the finished home screen. The usual fixed 60 Hz step follows.
+        startingUp = true;
+        IsFixedTimeStep = false;
+    }
+
+    private bool startingUp;
+
+    // The first scene's set-up frames are over (or cannot run now): back to the fixed step.
+    private void EndStartup()
+    {
+        if (!startingUp) return;
+        startingUp = false;
+        IsFixedTimeStep = true;
+        ResetElapsedTime();
     }
 
     private int loadsSeen = -1, loadFramesLeft;
@@ -198,7 +216,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         atlasLoading = reading.ContinueWith(t =>
         {
             var files = t.GetAwaiter().GetResult();
-            return files == null ? null : AtlasCache.GetOrCompose(files, ppu, folder);
+            var l = files == null ? null : AtlasCache.GetOrCompose(files, ppu, folder); StartupPhases.Mark("P-atlas"); return l;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
@@ -246,6 +264,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         // paused itself) no frames are simulated. A scripted run (fixed frame count) always runs.
         if (pausedSent && !Zanqor.Game.Core.ApplicationManager.RunInBackground && options.Frames <= 0 && session?.Player == null)
         {
+            EndStartup();
             work.Stop();
             base.Update(gameTime);
             return;
@@ -259,19 +278,29 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (engine.Scenes.LoadCount != loadsSeen) { loadsSeen = engine.Scenes.LoadCount; loadFramesLeft = 3; }
         if (loadFramesLeft > 0) { loadFramesLeft--; ResetElapsedTime(); }
         session?.Recorder?.AfterFrame();
+        if (frames == 1) StartupPhases.Mark("X-presync");
         audio?.Sync(engine.Audio);
+        if (frames == 1) StartupPhases.Mark("X-synced");
 
         // New art only when the picture's pixel size changed and has settled; camera zooms sample the atlas.
         if (atlas != null && atlasSchedule.Update(view.Height, FrameSeconds)) RebuildAtlas();
 
         if (engine.QuitRequested || (options.Frames > 0 && frames >= options.Frames)) finishing = true;
+        if (startingUp)
+        {
+            // Set-up frames left: this one is not drawn, the next runs at once.
+            if (loadFramesLeft > 0 && !finishing) SuppressDraw();
+            else EndStartup();
+        }
         work.Stop();
         base.Update(gameTime);
+        if (frames <= 3) StartupPhases.Mark($"X-updated{frames}");
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (engine == null || spriteBatch == null || atlas == null) return;
+        if (!firstDrawn) StartupPhases.Mark($"X-drawentry{frames}");
         work.Start();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
@@ -336,8 +365,11 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     /// <summary>The play field, then the interface on top.</summary>
     private void DrawFrame(int width, int height)
     {
+        if (!firstDrawn) StartupPhases.Mark("X-predraw");
         scene.Draw(spriteBatch!, engine!, atlas!, width, height);
+        if (!firstDrawn) StartupPhases.Mark("X-scene");
         if (font != null) ui.Draw(spriteBatch!, engine!, atlas!, font, width, height);
+        if (!firstDrawn) StartupPhases.Mark("X-ui");
     }
 
     private bool resizing;

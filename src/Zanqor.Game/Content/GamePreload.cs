@@ -23,10 +23,10 @@ public sealed class GamePreload
     {
         Options = options;
         AssetsDirectory = assets;
-        sprites = Task.Run(() => assets == null ? null : GameBootstrap.ReadSpriteFolder(Path.Combine(assets, GameBootstrap.SpriteFolder)));
+        sprites = Task.Run(() => { var r = assets == null ? null : GameBootstrap.ReadSpriteFolder(Path.Combine(assets, GameBootstrap.SpriteFolder)); GameBootstrap.Phase?.Invoke("P-sprites"); return r; });
         // Rendered ahead on the chance that a sound device opens; without one the samples are dropped.
-        if (!options.Mute && !options.Headless) sounds = Task.Run(RenderedSounds.Render);
-        if (assets != null) tables = Task.Run(() => GameTables.ReadAll(assets));
+        if (!options.Mute && !options.Headless) sounds = Task.Run(() => { var r = RenderedSounds.Render(); GameBootstrap.Phase?.Invoke("P-sounds"); return r; });
+        if (assets != null) tables = Task.Run(() => { var r = GameTables.ReadAll(assets); GameBootstrap.Phase?.Invoke("P-tables"); return r; });
     }
 
     /// <summary>The options the work was started for; <see cref="GameBootstrap.Install(GameEngine, GameOptions, GamePreload?)"/> uses it only for the same assets folder.</summary>
