@@ -79,10 +79,10 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options, Replay.ReplaySetup session)
     {
-        // What needs no window (sprite files, tables, sounds) is read and rendered while the window opens.
+        // What needs no window (sprite files, tables, sounds, the sound device) is done while the window opens.
         if (options.Stats) Zanqor.Game.Content.GameBootstrap.Phase = StartupPhases.Mark;
-        var preload = Zanqor.Game.Content.GamePreload.Start(options.Game);
-        using var game = new ZanqorGame(options, session, preload);
+        var early = StartupWork.Start(options);
+        using var game = new ZanqorGame(options, session, early);
         StartupPhases.Mark("window-made");
         game.Run();
         // The session's stats line comes whatever way the window closed.

@@ -41,9 +41,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
     private readonly Replay.ReplaySetup? session;
 
-    public ZanqorGame(LaunchOptions options, Replay.ReplaySetup? session = null, GamePreload? preload = null)
+    public ZanqorGame(LaunchOptions options, Replay.ReplaySetup? session = null, StartupWork? early = null)
     {
-        StartupPhases.Mark("X-base");
         this.options = options;
         this.session = session;
         stats = new RunStats { Enabled = options.Stats };
@@ -62,18 +61,16 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         Window.Title = GameIdentity.Title;
         // A scripted run (fixed frame count) should not idle while the window has no focus.
         if (options.Frames > 0) InactiveSleepTime = TimeSpan.Zero;
+        early ??= StartupWork.Start(options);
 
-        StartupPhases.Mark("X-gdm");
         // The window's size is settled before the device exists, so the device is made at that size
-        // (changing it afterwards costs a reset) and the atlas can start loading at its pixel scale now.
+        // (changing it afterwards costs a reset), and the game and its atlas can be set up for it now.
         int displayHeight = 0;
         try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
         catch (Exception) { /* no display mode to read: keep the default size */ }
-        StartupPhases.Mark("X-display");
         // The window comes back as the player left it, unless the command line asks for a size.
         sizeAsked = options.WindowWidth > 0 && options.WindowHeight > 0;
-        savedWindow = WindowSettings.Load(options.Game.DataDirectory);
-        StartupPhases.Mark("X-settings");
+        savedWindow = early.Window.GetAwaiter().GetResult();
         var (w, h) = sizeAsked ? (options.WindowWidth!.Value, options.WindowHeight!.Value)
             : savedWindow != null ? (savedWindow.Width, savedWindow.Height)
             : GameView.WindowSizeFor(displayHeight);
@@ -83,14 +80,21 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         graphics.PreferredBackBufferHeight = h;
         startFullscreen = options.Fullscreen || (!sizeAsked && savedWindow?.Fullscreen == true);
         if (startFullscreen) SetFullscreen(true);
-        StartupPhases.Mark("X-size");
-        this.preload = preload;
-        if (preload != null) StartAtlas(preload.SpriteFiles, GameView.Fit(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight).Height);
+
+        // The picture the window will show; the game is built for it (the real one follows if it differs).
+        var planned = GameView.Fit(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+        spriteFiles = early.Game.SpriteFiles;
+        StartAtlas(spriteFiles, planned.Height);
+        // The game itself needs no window: its engine, tables, player record and first scene are set
+        // up on a worker while the window library opens the window and its graphics device.
+        var work = early;
+        settingUp = Task.Run(() => SetUpGame(work, planned));
     }
 
-    private readonly GamePreload? preload;
     private readonly bool sizeAsked, startFullscreen;
     private readonly WindowSettings? savedWindow;
+    private readonly Task<SvgSpriteFile[]?> spriteFiles;
+    private Task<GameSetUp>? settingUp;
 
     /// <summary>Why the run failed, when it did (the window closes and the program exits with 1).</summary>
     public string? Failure { get; private set; }
@@ -101,11 +105,36 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
     public string Summary => RunSummary.Format(frames, scene.SpritesDrawn + ui.ItemsDrawn, engine?.Scenes.LoadCount ?? 0);
 
+    private sealed record GameSetUp(GameEngine Engine, AudioOutput Audio, GameFont Font, GameView View);
+
+    /// <summary>
+    /// The game up to its first scene, on a worker: it touches only the engine it makes (the window's
+    /// thread takes the engine over once this is done) and the sound device opened for it.
+    /// </summary>
+    private GameSetUp SetUpGame(StartupWork work, GameView picture)
+    {
+        var made = new GameEngine(options.Game.Seed);
+        if (session?.Player == null) Replay.HostInput.ScreenSize(picture.Width, picture.Height);
+        StartupPhases.Mark("engine");
+        // The sound first: without a device the game is set up as muted and renders no samples.
+        var sound = work.Audio.GetAwaiter().GetResult();
+        StartupPhases.Mark("audio");
+        GameBootstrap.Phase = StartupPhases.Mark;
+        try { GameBootstrap.Install(made, sound.Available ? options.Game : options.Game with { Mute = true }, work.Game); }
+        finally { GameBootstrap.Phase = null; }
+        var typeface = GameFont.Load(GameBootstrap.AssetsDirectory);
+        // Interface layout measures texts with the font they are drawn in.
+        Text.TextMeasurer = (s, size) => typeface.Measure(s, size);
+        StartupPhases.Mark("font");
+        made.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+        StartupPhases.Mark("scene");
+        return new GameSetUp(made, sound, typeface, picture);
+    }
+
     protected override void Initialize()
     {
         StartupPhases.Mark("init");
         graphics.ApplyChanges();
-        StartupPhases.Mark("applied");
         // Mouse and key events are collected as they arrive, so nothing shorter than a frame is lost.
         HostEvents.Start();
         input.UsesEventQueue = HostEvents.Available;
@@ -116,42 +145,36 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
             try { Window.Position = new Point(x, y); }
             catch (Exception) { /* the window system places it */ }
         }
-
-        StartupPhases.Mark("events");
-        engine = new GameEngine(options.Game.Seed);
-        UpdateView();
-        StartupPhases.Mark("engine");
-        // Open the sound first: without a device the game is set up as muted and renders no samples.
-        audio = AudioOutput.Create(options.Game.Mute);
-        StartupPhases.Mark("audio");
-        GameBootstrap.Phase = StartupPhases.Mark;
-        // The atlas is fetched from its cache (or drawn) alongside the rest of the start-up.
-        GameBootstrap.SpritesRead += StartAtlas;
-        try { GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true }, preload); }
-        finally { GameBootstrap.SpritesRead -= StartAtlas; GameBootstrap.Phase = null; }
-        StartupPhases.Mark("installed");
         Log.Info(HostEvents.Available ? "Input: mouse and key events are queued as they arrive." : "Input: the window library's events cannot be watched; devices are sampled once a frame.");
 
         Haptics.Player = rumble.Play;
         Exiting += (_, _) => { rumble.Stop(); KeepWindowSettings(); SendQuit(); };
         Window.ClientSizeChanged += OnClientSizeChanged;
         base.Initialize();
-        StartupPhases.Mark("base-init");
     }
 
     protected override void LoadContent()
     {
         spriteBatch = new SpriteBatch(GraphicsDevice);
-        StartupPhases.Mark("batch");
-        RebuildAtlas();
+        // The atlas becomes a texture while the worker is still setting the game up.
+        var pp = GraphicsDevice.PresentationParameters;
+        var picture = GameView.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var files = spriteFiles.GetAwaiter().GetResult();
+        if (files != null && picture.Height > 0) RebuildAtlas(files, picture.Height);
         StartupPhases.Mark("atlas");
-        font = GameFont.Load(GameBootstrap.AssetsDirectory);
-        StartupPhases.Mark("font");
-        // Interface layout measures texts with the font they are drawn in.
-        var measure = font;
-        Text.TextMeasurer = (s, size) => measure.Measure(s, size);
-        engine!.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
-        StartupPhases.Mark("scene");
+
+        // The game, set up: from here on only this thread touches it.
+        var setUp = settingUp!.GetAwaiter().GetResult();
+        settingUp = null;
+        engine = setUp.Engine;
+        audio = setUp.Audio;
+        font = setUp.Font;
+        view = setUp.View;
+        StartupPhases.Mark("joined");
+        UpdateView();
+        // The game read other sprite files than the ones read ahead (or none were): its own, now.
+        if (atlas == null || !ReferenceEquals(builtFrom, GameBootstrap.SpriteFiles)) RebuildAtlas();
+
         // Loading took far longer than a frame: start the clock afresh rather than catch up.
         ResetElapsedTime();
         // The home screen is complete once the scene's set-up frames have run (its objects' Start, then
@@ -185,25 +208,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     }
 
     private Task<AtlasLoad?>? atlasLoading;
-
-    private IReadOnlyList<SvgSpriteFile>? atlasFiles;
-    private Task<SvgSpriteFile[]?>? atlasFilesReading;
-    private float atlasPixelsPerUnit;
-
-    // When the game has read its sprite files (on the game's thread).
-    private void StartAtlas(IReadOnlyList<SvgSpriteFile> files)
-    {
-        float ppu = AtlasSchedule.PixelsPerUnitFor(view.Height);
-        // Already on its way for these very files at this scale (started from the files read ahead).
-        bool sameFiles = ReferenceEquals(atlasFiles, files)
-            || (atlasFilesReading is { IsCompletedSuccessfully: true } r && ReferenceEquals(r.Result, files));
-        if (atlasLoading != null && sameFiles && atlasPixelsPerUnit == ppu) return;
-        var folder = options.Game.DataDirectory;
-        atlasFiles = files;
-        atlasFilesReading = null;
-        atlasPixelsPerUnit = ppu;
-        atlasLoading = Task.Run<AtlasLoad?>(() => AtlasCache.GetOrCompose(files, ppu, folder));
-    }
+    private IReadOnlyList<SvgSpriteFile>? builtFrom;
 
     /// <summary>The atlas from the sprite files being read ahead, as soon as they are read, for a picture of this height.</summary>
     private void StartAtlas(Task<SvgSpriteFile[]?> reading, int pictureHeight)
@@ -211,27 +216,28 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (pictureHeight <= 0) return;
         float ppu = AtlasSchedule.PixelsPerUnitFor(pictureHeight);
         var folder = options.Game.DataDirectory;
-        atlasFilesReading = reading;
-        atlasPixelsPerUnit = ppu;
         atlasLoading = reading.ContinueWith(t =>
         {
             var files = t.GetAwaiter().GetResult();
-            var l = files == null ? null : AtlasCache.GetOrCompose(files, ppu, folder); StartupPhases.Mark("P-atlas"); return l;
+            return files == null ? null : AtlasCache.GetOrCompose(files, ppu, folder);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private void RebuildAtlas()
+    /// <summary>The atlas again for the game's sprite files at the picture's current scale.</summary>
+    private void RebuildAtlas() => RebuildAtlas(GameBootstrap.SpriteFiles, view.Height);
+
+    private void RebuildAtlas(IReadOnlyList<SvgSpriteFile> files, int pictureHeight)
     {
-        float ppu = AtlasSchedule.PixelsPerUnitFor(view.Height);
+        float ppu = AtlasSchedule.PixelsPerUnitFor(pictureHeight);
         var started = atlasLoading;
         atlasLoading = null;
+        // A load started ahead counts when it is for these very files at this scale.
         var load = started?.GetAwaiter().GetResult();
-        StartupPhases.Mark("X-waited");
-        if (load == null || load.Files != GameBootstrap.SpriteFiles || load.RequestedPixelsPerUnit != ppu)
-            load = AtlasCache.GetOrCompose(GameBootstrap.SpriteFiles, ppu, options.Game.DataDirectory);
+        if (load == null || !ReferenceEquals(load.Files, files) || load.RequestedPixelsPerUnit != ppu)
+            load = AtlasCache.GetOrCompose(files, ppu, options.Game.DataDirectory);
         var old = atlas;
         atlas = SpriteAtlas.Create(GraphicsDevice, load);
-        StartupPhases.Mark("X-made");
+        builtFrom = files;
         atlasSchedule.Built(ppu);
         old?.Dispose();
     }
@@ -270,7 +276,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
             return;
         }
         engine.Tick(FrameSeconds);
-        if (frames == 0) StartupPhases.Mark("tick");
+        if (frames < 3) StartupPhases.Mark(frames == 0 ? "frame1" : frames == 1 ? "frame2" : "frame3");
         frames++;
         // A scene load and the two frames after it (its objects' start, the play cycle's set-up) take
         // longer than a frame: the time they took is not caught up with extra updates before the next
@@ -278,9 +284,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (engine.Scenes.LoadCount != loadsSeen) { loadsSeen = engine.Scenes.LoadCount; loadFramesLeft = 3; }
         if (loadFramesLeft > 0) { loadFramesLeft--; ResetElapsedTime(); }
         session?.Recorder?.AfterFrame();
-        if (frames == 1) StartupPhases.Mark("X-presync");
         audio?.Sync(engine.Audio);
-        if (frames == 1) StartupPhases.Mark("X-synced");
 
         // New art only when the picture's pixel size changed and has settled; camera zooms sample the atlas.
         if (atlas != null && atlasSchedule.Update(view.Height, FrameSeconds)) RebuildAtlas();
@@ -294,13 +298,11 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         }
         work.Stop();
         base.Update(gameTime);
-        if (frames <= 3) StartupPhases.Mark($"X-updated{frames}");
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (engine == null || spriteBatch == null || atlas == null) return;
-        if (!firstDrawn) StartupPhases.Mark($"X-drawentry{frames}");
         work.Start();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
@@ -365,11 +367,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     /// <summary>The play field, then the interface on top.</summary>
     private void DrawFrame(int width, int height)
     {
-        if (!firstDrawn) StartupPhases.Mark("X-predraw");
         scene.Draw(spriteBatch!, engine!, atlas!, width, height);
-        if (!firstDrawn) StartupPhases.Mark("X-scene");
         if (font != null) ui.Draw(spriteBatch!, engine!, atlas!, font, width, height);
-        if (!firstDrawn) StartupPhases.Mark("X-ui");
     }
 
     private bool resizing;

@@ -52,12 +52,8 @@ public sealed class SpriteAtlas : IDisposable
         int rows = 0;
         foreach (var r in page.Regions.Values) rows = Math.Max(rows, r.Y + r.H);
         rows = Math.Clamp(rows + AtlasPage.Padding, 1, page.Side);
-        using (var tiny = new Texture2D(device, 1, 1, false, SurfaceFormat.Color)) { }
-        StartupPhases.Mark("X-tiny");
         var texture = new Texture2D(device, page.Side, rows, false, SurfaceFormat.Color);
-        StartupPhases.Mark("X-texture");
         texture.SetData(page.Pixels, 0, page.Side * rows * 4);
-        StartupPhases.Mark($"X-setdata{page.Side}x{rows}");
         return new SpriteAtlas(texture, page);
     }
 

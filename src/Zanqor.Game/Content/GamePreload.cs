@@ -16,17 +16,27 @@ namespace Zanqor.Game.Content;
 public sealed class GamePreload
 {
     private readonly Task<SvgSpriteFile[]?> sprites;
-    private readonly Task<RenderedSounds>? sounds;
+    private readonly Task<RenderedSounds?>? sounds;
     private readonly Task<GameInformation>? tables;
 
-    private GamePreload(GameOptions options, string? assets)
+    private GamePreload(GameOptions options, string? assets, Task<bool>? soundsWanted)
     {
         Options = options;
         AssetsDirectory = assets;
-        sprites = Task.Run(() => { var r = assets == null ? null : GameBootstrap.ReadSpriteFolder(Path.Combine(assets, GameBootstrap.SpriteFolder)); GameBootstrap.Phase?.Invoke("P-sprites"); return r; });
-        // Rendered ahead on the chance that a sound device opens; without one the samples are dropped.
-        if (!options.Mute && !options.Headless) sounds = Task.Run(() => { var r = RenderedSounds.Render(); GameBootstrap.Phase?.Invoke("P-sounds"); return r; });
-        if (assets != null) tables = Task.Run(() => { var r = GameTables.ReadAll(assets); GameBootstrap.Phase?.Invoke("P-tables"); return r; });
+        sprites = Task.Run(() => { var r = assets == null ? null : GameBootstrap.ReadSpriteFolder(Path.Combine(assets, GameBootstrap.SpriteFolder)); GameBootstrap.Phase?.Invoke("ahead:sprites"); return r; });
+        // The samples are rendered once it is known they will play (a sound device opened); without
+        // being told, on the chance that one opens (unused samples are dropped).
+        if (!options.Mute && !options.Headless)
+        {
+            sounds = (soundsWanted ?? Task.FromResult(true)).ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully || !t.Result) return null;
+                var r = RenderedSounds.Render();
+                GameBootstrap.Phase?.Invoke("ahead:sounds");
+                return r;
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        if (assets != null) tables = Task.Run(() => { var r = GameTables.ReadAll(assets); GameBootstrap.Phase?.Invoke("ahead:tables"); return r; });
     }
 
     /// <summary>The options the work was started for; <see cref="GameBootstrap.Install(GameEngine, GameOptions, GamePreload?)"/> uses it only for the same assets folder.</summary>
@@ -35,11 +45,15 @@ public sealed class GamePreload
     /// <summary>The assets folder the files are read from (null when none was found).</summary>
     public string? AssetsDirectory { get; }
 
-    /// <summary>Starts reading and rendering for a run with these options.</summary>
-    public static GamePreload Start(GameOptions options)
+    /// <summary>
+    /// Starts reading and rendering for a run with these options; <paramref name="soundsWanted"/>, when
+    /// given, tells whether the sounds will play (the host's sound device opened), and the samples are
+    /// rendered only then.
+    /// </summary>
+    public static GamePreload Start(GameOptions options, Task<bool>? soundsWanted = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return new GamePreload(options, options.AssetsDirectory ?? ResourceRegistry.FindAssetsFolder());
+        return new GamePreload(options, options.AssetsDirectory ?? ResourceRegistry.FindAssetsFolder(), soundsWanted);
     }
 
     /// <summary>The sprite files in name order (null when the folder is missing), once read.</summary>
