@@ -197,6 +197,18 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
     private int loadsSeen = -1, loadFramesLeft;
 
+    protected override void Dispose(bool disposing)
+    {
+        // A window that failed before taking the game over: the set-up ends before the program does
+        // (and releases the data folder), whatever became of it.
+        if (disposing && settingUp is { } pending)
+        {
+            try { pending.Wait(); }
+            catch (AggregateException) { /* the failure that matters is the window's */ }
+        }
+        base.Dispose(disposing);
+    }
+
     protected override void UnloadContent()
     {
         atlas?.Dispose();
