@@ -105,6 +105,9 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
     public string Summary => RunSummary.Format(frames, scene.SpritesDrawn + ui.ItemsDrawn, engine?.Scenes.LoadCount ?? 0);
 
+    /// <summary>Frames the worker runs before the window takes the game over.</summary>
+    private const int FramesAhead = 2;
+
     private sealed record GameSetUp(GameEngine Engine, AudioOutput Audio, GameFont Font, GameView View);
 
     /// <summary>
@@ -128,6 +131,18 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         StartupPhases.Mark("font");
         made.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
         StartupPhases.Mark("scene");
+        // The scene's first set-up frames (its objects' Start, the play cycle's set-up) need no window
+        // either: no input can come before the window shows (a replay's tape still gives its events),
+        // and the sounds they ask for wait in the engine's queue for the window's first frame.
+        for (int i = 0; i < FramesAhead && !(made.QuitRequested || (options.Frames > 0 && frames >= options.Frames)); i++)
+        {
+            session?.Player?.BeforeFrame(made);
+            made.Tick(FrameSeconds);
+            frames++;
+            CountLoadFrames(made);
+            session?.Recorder?.AfterFrame();
+            StartupPhases.Mark(i == 0 ? "frame1" : "frame2");
+        }
         return new GameSetUp(made, sound, typeface, picture);
     }
 
@@ -170,6 +185,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         audio = setUp.Audio;
         font = setUp.Font;
         view = setUp.View;
+        if (engine.QuitRequested || (options.Frames > 0 && frames >= options.Frames)) finishing = true;
         StartupPhases.Mark("joined");
         UpdateView();
         // The game read other sprite files than the ones read ahead (or none were): its own, now.
@@ -178,8 +194,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         // Loading took far longer than a frame: start the clock afresh rather than catch up.
         ResetElapsedTime();
         // The home screen is complete once the scene's set-up frames have run (its objects' Start, then
-        // the play cycle's set-up, which shows the home panels): those run back to back, undrawn, and the
-        // first picture in the window is the finished home screen. The usual fixed 60 Hz step follows.
+        // the play cycle's set-up, which shows the home panels): those left run back to back, undrawn,
+        // and the first picture in the window is the finished home screen. The fixed 60 Hz step follows.
         startingUp = true;
         IsFixedTimeStep = false;
     }
@@ -196,6 +212,15 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     }
 
     private int loadsSeen = -1, loadFramesLeft;
+
+    /// <summary>Counts a frame against the scene load it follows; true while it is one of the load's frames.</summary>
+    private bool CountLoadFrames(GameEngine e)
+    {
+        if (e.Scenes.LoadCount != loadsSeen) { loadsSeen = e.Scenes.LoadCount; loadFramesLeft = 3; }
+        if (loadFramesLeft <= 0) return false;
+        loadFramesLeft--;
+        return true;
+    }
 
     protected override void Dispose(bool disposing)
     {
@@ -288,13 +313,12 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
             return;
         }
         engine.Tick(FrameSeconds);
-        if (frames < 3) StartupPhases.Mark(frames == 0 ? "frame1" : frames == 1 ? "frame2" : "frame3");
         frames++;
+        if (startingUp) StartupPhases.Mark("frame" + frames);
         // A scene load and the two frames after it (its objects' start, the play cycle's set-up) take
         // longer than a frame: the time they took is not caught up with extra updates before the next
         // picture, which would only stretch the pause.
-        if (engine.Scenes.LoadCount != loadsSeen) { loadsSeen = engine.Scenes.LoadCount; loadFramesLeft = 3; }
-        if (loadFramesLeft > 0) { loadFramesLeft--; ResetElapsedTime(); }
+        if (CountLoadFrames(engine)) ResetElapsedTime();
         session?.Recorder?.AfterFrame();
         audio?.Sync(engine.Audio);
 
@@ -302,12 +326,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (atlas != null && atlasSchedule.Update(view.Height, FrameSeconds)) RebuildAtlas();
 
         if (engine.QuitRequested || (options.Frames > 0 && frames >= options.Frames)) finishing = true;
-        if (startingUp)
-        {
-            // Set-up frames left: this one is not drawn, the next runs at once.
-            if (loadFramesLeft > 0 && !finishing) SuppressDraw();
-            else EndStartup();
-        }
+        // Set-up frames left: this one is not drawn, the next runs at once.
+        if (startingUp && loadFramesLeft > 0 && !finishing) SuppressDraw();
         work.Stop();
         base.Update(gameTime);
     }
@@ -334,6 +354,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (!firstDrawn)
         {
             firstDrawn = true;
+            // The first picture is up: the fixed 60 Hz step from here.
+            EndStartup();
             StartupPhases.Mark("shown");
             if (options.Stats) Console.Out.WriteLine(StartupPhases.Format());
         }
