@@ -256,7 +256,10 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         atlasLoading = reading.ContinueWith(t =>
         {
             var files = t.GetAwaiter().GetResult();
-            return files == null ? null : AtlasCache.GetOrCompose(files, ppu, folder);
+            if (files == null) return null;
+            var load = AtlasCache.GetOrCompose(files, ppu, folder);
+            StartupPhases.Mark("atlas-read");
+            return load;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 

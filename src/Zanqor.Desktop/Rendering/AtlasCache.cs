@@ -19,8 +19,9 @@ public static class AtlasCache
     /// <summary>The cache file for one pixel scale, e.g. "sprite-atlas-1333.cache" for 133.3 pixels a unit.</summary>
     public static string FileName(float pixelsPerUnit) =>
         FormattableString.Invariant($"sprite-atlas-{(long)MathF.Round(pixelsPerUnit * 10f)}.cache");
-    // The drawing rules' version: a page drawn by older rules (before the bodies' silhouettes) is drawn again.
-    private static readonly byte[] Magic = "ZQATLAS3"u8.ToArray();
+    // The drawing rules' version: a page drawn by older rules (before the bodies' silhouettes, before the
+    // narrow packing) is drawn again.
+    private static readonly byte[] Magic = "ZQATLAS4"u8.ToArray();
     private const int HashSize = 32;
     private const int MaxRegions = 4096;
     private const long MaxFileBytes = (long)SpriteAtlas.MaxSide * SpriteAtlas.MaxSide * 4 + (1 << 20);
@@ -116,12 +117,13 @@ public static class AtlasCache
             if (problem.Length > 0) problems[name] = problem;
         }
         if (!regions.ContainsKey(AtlasPage.MissingName) || !regions.ContainsKey(AtlasPage.WhiteName)) return null;
-        var pixels = new byte[side * side * 4];
+        var (width, height) = AtlasPage.UsedSize(side, regions.Values);
+        var pixels = new byte[width * height * 4];
         foreach (var r in regions.Values)
         {
             for (int row = 0; row < r.H; row++)
             {
-                int offset = ((r.Y + row) * side + r.X) * 4;
+                int offset = ((r.Y + row) * width + r.X) * 4;
                 if (stream.Read(pixels, offset, r.W * 4) != r.W * 4) return null;
             }
         }
@@ -167,7 +169,7 @@ public static class AtlasCache
                         }
                         foreach (var r in page.Regions.Values)
                             for (int row = 0; row < r.H; row++)
-                                writer.Write(page.Pixels, ((r.Y + row) * page.Side + r.X) * 4, r.W * 4);
+                                writer.Write(page.Pixels, ((r.Y + row) * page.Width + r.X) * 4, r.W * 4);
                     }
                     var data = body.GetBuffer().AsSpan(0, (int)body.Length);
                     hash.AppendData(data);
@@ -190,6 +192,7 @@ public static class AtlasCache
 /// <summary>An atlas page and how it was obtained.</summary>
 public sealed record AtlasLoad(IReadOnlyList<SvgSpriteFile> Files, float RequestedPixelsPerUnit, AtlasPage Page, bool FromCache, string Summary, Task Saved)
 {
+
     /// <summary>Logs where the atlas came from and any sprite that could not be drawn (on the game's thread).</summary>
     public void Report()
     {

@@ -47,13 +47,9 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Uploads a composed page as the atlas texture.</summary>
     public static SpriteAtlas Create(GraphicsDevice device, AtlasPage page)
     {
-        // The packer fills the page from the top: the texture holds only the rows with pictures (and
-        // their padding), which can be far less than the square page.
-        int rows = 0;
-        foreach (var r in page.Regions.Values) rows = Math.Max(rows, r.Y + r.H);
-        rows = Math.Clamp(rows + AtlasPage.Padding, 1, page.Side);
-        var texture = new Texture2D(device, page.Side, rows, false, SurfaceFormat.Color);
-        texture.SetData(page.Pixels, 0, page.Side * rows * 4);
+        // The page's used block is the texture (regions are in pixels, so their places do not change).
+        var texture = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
+        texture.SetData(page.Pixels);
         return new SpriteAtlas(texture, page);
     }
 
