@@ -1,4 +1,5 @@
 using Zanqor.Desktop.Audio;
+using Zanqor.Desktop.Rendering;
 using Zanqor.Game.Content;
 
 namespace Zanqor.Desktop;
@@ -18,7 +19,22 @@ public sealed class StartupWork
         Game = GamePreload.Start(options.Game, Audio.ContinueWith(t => t.IsCompletedSuccessfully && t.Result.Available, TaskScheduler.Default));
         var folder = options.Game.DataDirectory;
         Window = Task.Run(() => WindowSettings.Load(folder));
+        // The atlas cache of the picture the window will most likely show (the size asked for, or the
+        // one the player left it at), read and checked while the sprite files are read.
+        AtlasFile = Window.ContinueWith(t =>
+        {
+            var saved = t.IsCompletedSuccessfully ? t.Result : null;
+            (int W, int H)? size = options.WindowWidth > 0 && options.WindowHeight > 0 ? (options.WindowWidth.Value, options.WindowHeight.Value)
+                : saved != null && !saved.Fullscreen && !options.Fullscreen ? (saved.Width, saved.Height)
+                : null;
+            if (size is not { } s) return null;
+            float ppu = AtlasSchedule.PixelsPerUnitFor(GameView.Fit(s.W, s.H).Height);
+            return AtlasCache.ReadChecked(Path.Combine(folder, AtlasCache.FileName(ppu)));
+        }, TaskScheduler.Default);
     }
+
+    /// <summary>The atlas cache file read ahead (for a guess at the window's size), or null.</summary>
+    public Task<AtlasCache.CheckedFile?> AtlasFile { get; }
 
     public GamePreload Game { get; }
 

@@ -84,7 +84,7 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         // The picture the window will show; the game is built for it (the real one follows if it differs).
         var planned = GameView.Fit(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
         spriteFiles = early.Game.SpriteFiles;
-        StartAtlas(spriteFiles, planned.Height);
+        StartAtlas(spriteFiles, early.AtlasFile, planned.Height);
         // The game itself needs no window: its engine, tables, player record and first scene are set
         // up on a worker while the window library opens the window and its graphics device.
         var work = early;
@@ -248,16 +248,18 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private IReadOnlyList<SvgSpriteFile>? builtFrom;
 
     /// <summary>The atlas from the sprite files being read ahead, as soon as they are read, for a picture of this height.</summary>
-    private void StartAtlas(Task<SvgSpriteFile[]?> reading, int pictureHeight)
+    private void StartAtlas(Task<SvgSpriteFile[]?> reading, Task<AtlasCache.CheckedFile?> cacheFile, int pictureHeight)
     {
         if (pictureHeight <= 0) return;
         float ppu = AtlasSchedule.PixelsPerUnitFor(pictureHeight);
         var folder = options.Game.DataDirectory;
-        atlasLoading = reading.ContinueWith(t =>
+        atlasLoading = Task.WhenAll(reading, cacheFile).ContinueWith(_ =>
         {
-            var files = t.GetAwaiter().GetResult();
+            var files = reading.GetAwaiter().GetResult();
             if (files == null) return null;
-            var load = AtlasCache.GetOrCompose(files, ppu, folder);
+            // The file read ahead counts only if it is this scale's (GetOrCompose compares the path).
+            var readAhead = cacheFile.IsCompletedSuccessfully ? cacheFile.Result : null;
+            var load = AtlasCache.GetOrCompose(files, ppu, folder, readAhead);
             StartupPhases.Mark("atlas-read");
             return load;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
