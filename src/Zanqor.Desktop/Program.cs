@@ -8,11 +8,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupPhases.Entered();
         var parsed = CommandLine.Parse(args);
         if (parsed.Output != null) Console.Out.Write(parsed.Output);
         if (parsed.Error != null) Console.Error.Write(parsed.Error);
         if (parsed.Options == null) return parsed.ExitCode;
         var options = parsed.Options;
+        StartupPhases.Enabled = options.Stats;
+        StartupPhases.Mark("main");
 
         try
         {
@@ -52,6 +55,7 @@ public static class Program
             return CommandLine.ExitFailure;
         }
         options = session.Options;
+        StartupPhases.Mark("prepared");
         using var shutdown = Shutdown.Install();
         try
         {
@@ -75,7 +79,11 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options, Replay.ReplaySetup session)
     {
-        using var game = new ZanqorGame(options, session);
+        // What needs no window (sprite files, tables, sounds, the sound device) is done while the window opens.
+        if (options.Stats) Zanqor.Game.Content.GameBootstrap.Phase = StartupPhases.Mark;
+        var early = StartupWork.Start(options);
+        using var game = new ZanqorGame(options, session, early);
+        StartupPhases.Mark("window-made");
         game.Run();
         // The session's stats line comes whatever way the window closed.
         if (options.Stats) Console.Out.WriteLine(game.StatsSummary);

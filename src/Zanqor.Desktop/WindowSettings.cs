@@ -26,7 +26,8 @@ public sealed record WindowSettings
     [JsonIgnore]
     public bool HasUsableSize => Width >= 90 && Height >= 160 && Width <= 16384 && Height <= 16384;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, NumberHandling = JsonNumberHandling.Strict };
+    // The reader is generated at build time: reading the file by reflection cost the start-up ~15 ms.
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, NumberHandling = JsonNumberHandling.Strict, TypeInfoResolver = WindowSettingsJson.Default };
 
     public static WindowSettings? Load(string dataDirectory)
     {
@@ -75,4 +76,9 @@ public sealed record WindowSettings
         var p = monitors[0];
         return (p.X + Math.Max(0, (p.Width - width) / 2), p.Y + Math.Max(0, (p.Height - height) / 2));
     }
+}
+
+[JsonSerializable(typeof(WindowSettings))]
+internal sealed partial class WindowSettingsJson : JsonSerializerContext
+{
 }

@@ -34,13 +34,14 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     private AudioOutput? audio;
     private GameView view;
     private long frames;
+    private bool firstDrawn;
     private bool finishing, quitSent, pausedSent;
     private readonly AtlasSchedule atlasSchedule = new();
     private int windowedWidth, windowedHeight;
 
     private readonly Replay.ReplaySetup? session;
 
-    public ZanqorGame(LaunchOptions options, Replay.ReplaySetup? session = null)
+    public ZanqorGame(LaunchOptions options, Replay.ReplaySetup? session = null, StartupWork? early = null)
     {
         this.options = options;
         this.session = session;
@@ -60,7 +61,40 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         Window.Title = GameIdentity.Title;
         // A scripted run (fixed frame count) should not idle while the window has no focus.
         if (options.Frames > 0) InactiveSleepTime = TimeSpan.Zero;
+        early ??= StartupWork.Start(options);
+
+        // The window's size is settled before the device exists, so the device is made at that size
+        // (changing it afterwards costs a reset), and the game and its atlas can be set up for it now.
+        int displayHeight = 0;
+        try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
+        catch (Exception) { /* no display mode to read: keep the default size */ }
+        // The window comes back as the player left it, unless the command line asks for a size.
+        sizeAsked = options.WindowWidth > 0 && options.WindowHeight > 0;
+        savedWindow = early.Window.GetAwaiter().GetResult();
+        var (w, h) = sizeAsked ? (options.WindowWidth!.Value, options.WindowHeight!.Value)
+            : savedWindow != null ? (savedWindow.Width, savedWindow.Height)
+            : GameView.WindowSizeFor(displayHeight);
+        windowedWidth = w;
+        windowedHeight = h;
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
+        startFullscreen = options.Fullscreen || (!sizeAsked && savedWindow?.Fullscreen == true);
+        if (startFullscreen) SetFullscreen(true);
+
+        // The picture the window will show; the game is built for it (the real one follows if it differs).
+        var planned = GameView.Fit(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+        spriteFiles = early.Game.SpriteFiles;
+        StartAtlas(spriteFiles, early.AtlasFile, planned.Height);
+        // The game itself needs no window: its engine, tables, player record and first scene are set
+        // up on a worker while the window library opens the window and its graphics device.
+        var work = early;
+        settingUp = Task.Run(() => SetUpGame(work, planned));
     }
+
+    private readonly bool sizeAsked, startFullscreen;
+    private readonly WindowSettings? savedWindow;
+    private readonly Task<SvgSpriteFile[]?> spriteFiles;
+    private Task<GameSetUp>? settingUp;
 
     /// <summary>Why the run failed, when it did (the window closes and the program exits with 1).</summary>
     public string? Failure { get; private set; }
@@ -71,43 +105,61 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
 
     public string Summary => RunSummary.Format(frames, scene.SpritesDrawn + ui.ItemsDrawn, engine?.Scenes.LoadCount ?? 0);
 
+    /// <summary>Frames the worker runs before the window takes the game over.</summary>
+    private const int FramesAhead = 2;
+
+    private sealed record GameSetUp(GameEngine Engine, AudioOutput Audio, GameFont Font, GameView View);
+
+    /// <summary>
+    /// The game up to its first scene, on a worker: it touches only the engine it makes (the window's
+    /// thread takes the engine over once this is done) and the sound device opened for it.
+    /// </summary>
+    private GameSetUp SetUpGame(StartupWork work, GameView picture)
+    {
+        var made = new GameEngine(options.Game.Seed);
+        if (session?.Player == null) Replay.HostInput.ScreenSize(picture.Width, picture.Height);
+        StartupPhases.Mark("engine");
+        // The sound first: without a device the game is set up as muted and renders no samples.
+        var sound = work.Audio.GetAwaiter().GetResult();
+        StartupPhases.Mark("audio");
+        GameBootstrap.Phase = StartupPhases.Mark;
+        try { GameBootstrap.Install(made, sound.Available ? options.Game : options.Game with { Mute = true }, work.Game); }
+        finally { GameBootstrap.Phase = null; }
+        var typeface = GameFont.Load(GameBootstrap.AssetsDirectory);
+        // Interface layout measures texts with the font they are drawn in.
+        Text.TextMeasurer = (s, size) => typeface.Measure(s, size);
+        StartupPhases.Mark("font");
+        made.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+        StartupPhases.Mark("scene");
+        // The scene's first set-up frames (its objects' Start, the play cycle's set-up) need no window
+        // either: no input can come before the window shows (a replay's tape still gives its events),
+        // and the sounds they ask for wait in the engine's queue for the window's first frame.
+        for (int i = 0; i < FramesAhead && !(made.QuitRequested || (options.Frames > 0 && frames >= options.Frames)); i++)
+        {
+            session?.Player?.BeforeFrame(made);
+            made.Tick(FrameSeconds);
+            frames++;
+            CountLoadFrames(made);
+            session?.Recorder?.AfterFrame();
+            StartupPhases.Mark(i == 0 ? "frame1" : "frame2");
+        }
+        return new GameSetUp(made, sound, typeface, picture);
+    }
+
     protected override void Initialize()
     {
-        int displayHeight = 0;
-        try { displayHeight = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode.Height; }
-        catch (Exception) { /* no display mode to read: keep the default size */ }
-        // The window comes back as the player left it, unless the command line asks for a size.
-        bool sizeAsked = options.WindowWidth > 0 && options.WindowHeight > 0;
-        var saved = WindowSettings.Load(options.Game.DataDirectory);
-        var (w, h) = sizeAsked ? (options.WindowWidth!.Value, options.WindowHeight!.Value)
-            : saved != null ? (saved.Width, saved.Height)
-            : GameView.WindowSizeFor(displayHeight);
-        windowedWidth = w;
-        windowedHeight = h;
-        graphics.PreferredBackBufferWidth = w;
-        graphics.PreferredBackBufferHeight = h;
-        bool fullscreen = options.Fullscreen || (!sizeAsked && saved?.Fullscreen == true);
-        if (fullscreen) SetFullscreen(true);
+        StartupPhases.Mark("init");
         graphics.ApplyChanges();
         // Mouse and key events are collected as they arrive, so nothing shorter than a frame is lost.
         HostEvents.Start();
         input.UsesEventQueue = HostEvents.Available;
         StartWindowIcon();
-        if (saved != null && !sizeAsked && !fullscreen)
+        if (savedWindow is { } saved && !sizeAsked && !startFullscreen)
         {
-            var (x, y) = WindowSettings.PlaceOn(HostEvents.Monitors(), saved.X, saved.Y, w, h);
+            var (x, y) = WindowSettings.PlaceOn(HostEvents.Monitors(), saved.X, saved.Y, windowedWidth, windowedHeight);
             try { Window.Position = new Point(x, y); }
             catch (Exception) { /* the window system places it */ }
         }
-
-        engine = new GameEngine(options.Game.Seed);
-        UpdateView();
-        // Open the sound first: without a device the game is set up as muted and renders no samples.
-        audio = AudioOutput.Create(options.Game.Mute);
-        // The atlas is fetched from its cache (or drawn) alongside the rest of the start-up.
-        GameBootstrap.SpritesRead += StartAtlas;
-        try { GameBootstrap.Install(engine, audio.Available ? options.Game : options.Game with { Mute = true }); }
-        finally { GameBootstrap.SpritesRead -= StartAtlas; }
         Log.Info(HostEvents.Available ? "Input: mouse and key events are queued as they arrive." : "Input: the window library's events cannot be watched; devices are sampled once a frame.");
 
         Haptics.Player = rumble.Play;
@@ -119,17 +171,68 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         spriteBatch = new SpriteBatch(GraphicsDevice);
-        RebuildAtlas();
-        font = GameFont.Load(GameBootstrap.AssetsDirectory);
-        // Interface layout measures texts with the font they are drawn in.
-        var measure = font;
-        Text.TextMeasurer = (s, size) => measure.Measure(s, size);
-        engine!.Scenes.LoadSceneNow(GameBootstrap.FirstScene);
+        // The atlas becomes a texture while the worker is still setting the game up.
+        var pp = GraphicsDevice.PresentationParameters;
+        var picture = GameView.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var files = spriteFiles.GetAwaiter().GetResult();
+        if (files != null && picture.Height > 0) RebuildAtlas(files, picture.Height);
+        StartupPhases.Mark("atlas");
+
+        // The game, set up: from here on only this thread touches it.
+        var setUp = settingUp!.GetAwaiter().GetResult();
+        settingUp = null;
+        engine = setUp.Engine;
+        audio = setUp.Audio;
+        font = setUp.Font;
+        view = setUp.View;
+        if (engine.QuitRequested || (options.Frames > 0 && frames >= options.Frames)) finishing = true;
+        StartupPhases.Mark("joined");
+        UpdateView();
+        // The game read other sprite files than the ones read ahead (or none were): its own, now.
+        if (atlas == null || !ReferenceEquals(builtFrom, GameBootstrap.SpriteFiles)) RebuildAtlas();
+
         // Loading took far longer than a frame: start the clock afresh rather than catch up.
+        ResetElapsedTime();
+        // The home screen is complete once the scene's set-up frames have run (its objects' Start, then
+        // the play cycle's set-up, which shows the home panels): those left run back to back, undrawn,
+        // and the first picture in the window is the finished home screen. The fixed 60 Hz step follows.
+        startingUp = true;
+        IsFixedTimeStep = false;
+    }
+
+    private bool startingUp;
+
+    // The first scene's set-up frames are over (or cannot run now): back to the fixed step.
+    private void EndStartup()
+    {
+        if (!startingUp) return;
+        startingUp = false;
+        IsFixedTimeStep = true;
         ResetElapsedTime();
     }
 
     private int loadsSeen = -1, loadFramesLeft;
+
+    /// <summary>Counts a frame against the scene load it follows; true while it is one of the load's frames.</summary>
+    private bool CountLoadFrames(GameEngine e)
+    {
+        if (e.Scenes.LoadCount != loadsSeen) { loadsSeen = e.Scenes.LoadCount; loadFramesLeft = 3; }
+        if (loadFramesLeft <= 0) return false;
+        loadFramesLeft--;
+        return true;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // A window that failed before taking the game over: the set-up ends before the program does
+        // (and releases the data folder), whatever became of it.
+        if (disposing && settingUp is { } pending)
+        {
+            try { pending.Wait(); }
+            catch (AggregateException) { /* the failure that matters is the window's */ }
+        }
+        base.Dispose(disposing);
+    }
 
     protected override void UnloadContent()
     {
@@ -141,25 +244,42 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         base.UnloadContent();
     }
 
-    private Task<AtlasLoad>? atlasLoading;
+    private Task<AtlasLoad?>? atlasLoading;
+    private IReadOnlyList<SvgSpriteFile>? builtFrom;
 
-    private void StartAtlas(IReadOnlyList<SvgSpriteFile> files)
+    /// <summary>The atlas from the sprite files being read ahead, as soon as they are read, for a picture of this height.</summary>
+    private void StartAtlas(Task<SvgSpriteFile[]?> reading, Task<AtlasCache.CheckedFile?> cacheFile, int pictureHeight)
     {
-        float ppu = AtlasSchedule.PixelsPerUnitFor(view.Height);
+        if (pictureHeight <= 0) return;
+        float ppu = AtlasSchedule.PixelsPerUnitFor(pictureHeight);
         var folder = options.Game.DataDirectory;
-        atlasLoading = Task.Run(() => AtlasCache.GetOrCompose(files, ppu, folder));
+        atlasLoading = Task.WhenAll(reading, cacheFile).ContinueWith(_ =>
+        {
+            var files = reading.GetAwaiter().GetResult();
+            if (files == null) return null;
+            // The file read ahead counts only if it is this scale's (GetOrCompose compares the path).
+            var readAhead = cacheFile.IsCompletedSuccessfully ? cacheFile.Result : null;
+            var load = AtlasCache.GetOrCompose(files, ppu, folder, readAhead);
+            StartupPhases.Mark("atlas-read");
+            return load;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private void RebuildAtlas()
+    /// <summary>The atlas again for the game's sprite files at the picture's current scale.</summary>
+    private void RebuildAtlas() => RebuildAtlas(GameBootstrap.SpriteFiles, view.Height);
+
+    private void RebuildAtlas(IReadOnlyList<SvgSpriteFile> files, int pictureHeight)
     {
-        float ppu = AtlasSchedule.PixelsPerUnitFor(view.Height);
+        float ppu = AtlasSchedule.PixelsPerUnitFor(pictureHeight);
         var started = atlasLoading;
         atlasLoading = null;
+        // A load started ahead counts when it is for these very files at this scale.
         var load = started?.GetAwaiter().GetResult();
-        if (load == null || load.Files != GameBootstrap.SpriteFiles || load.RequestedPixelsPerUnit != ppu)
-            load = AtlasCache.GetOrCompose(GameBootstrap.SpriteFiles, ppu, options.Game.DataDirectory);
+        if (load == null || !ReferenceEquals(load.Files, files) || load.RequestedPixelsPerUnit != ppu)
+            load = AtlasCache.GetOrCompose(files, ppu, options.Game.DataDirectory);
         var old = atlas;
         atlas = SpriteAtlas.Create(GraphicsDevice, load);
+        builtFrom = files;
         atlasSchedule.Built(ppu);
         old?.Dispose();
     }
@@ -192,17 +312,18 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         // paused itself) no frames are simulated. A scripted run (fixed frame count) always runs.
         if (pausedSent && !Zanqor.Game.Core.ApplicationManager.RunInBackground && options.Frames <= 0 && session?.Player == null)
         {
+            EndStartup();
             work.Stop();
             base.Update(gameTime);
             return;
         }
         engine.Tick(FrameSeconds);
         frames++;
+        if (startingUp) StartupPhases.Mark("frame" + frames);
         // A scene load and the two frames after it (its objects' start, the play cycle's set-up) take
         // longer than a frame: the time they took is not caught up with extra updates before the next
         // picture, which would only stretch the pause.
-        if (engine.Scenes.LoadCount != loadsSeen) { loadsSeen = engine.Scenes.LoadCount; loadFramesLeft = 3; }
-        if (loadFramesLeft > 0) { loadFramesLeft--; ResetElapsedTime(); }
+        if (CountLoadFrames(engine)) ResetElapsedTime();
         session?.Recorder?.AfterFrame();
         audio?.Sync(engine.Audio);
 
@@ -210,6 +331,8 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         if (atlas != null && atlasSchedule.Update(view.Height, FrameSeconds)) RebuildAtlas();
 
         if (engine.QuitRequested || (options.Frames > 0 && frames >= options.Frames)) finishing = true;
+        // Set-up frames left: this one is not drawn, the next runs at once.
+        if (startingUp && loadFramesLeft > 0 && !finishing) SuppressDraw();
         work.Stop();
         base.Update(gameTime);
     }
@@ -231,7 +354,16 @@ public sealed class ZanqorGame : Microsoft.Xna.Framework.Game
         var metrics = device.Metrics;
         work.Stop();
         stats.Frame(work.Elapsed.TotalMilliseconds, metrics.DrawCount, metrics.SpriteCount, metrics.TextureCount, scene.SpritesDrawn, engine.Scenes.LoadCount, Console.Out, Zanqor.Game.Core.GamePlayManager.RunInProgress);
+        if (!firstDrawn) StartupPhases.Mark("drawn");
         base.Draw(gameTime);
+        if (!firstDrawn)
+        {
+            firstDrawn = true;
+            // The first picture is up: the fixed 60 Hz step from here.
+            EndStartup();
+            StartupPhases.Mark("shown");
+            if (options.Stats) Console.Out.WriteLine(StartupPhases.Format());
+        }
         stats.FirstFrame(Console.Out);
 
         if (finishing) Finish();

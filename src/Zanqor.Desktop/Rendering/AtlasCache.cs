@@ -19,8 +19,9 @@ public static class AtlasCache
     /// <summary>The cache file for one pixel scale, e.g. "sprite-atlas-1333.cache" for 133.3 pixels a unit.</summary>
     public static string FileName(float pixelsPerUnit) =>
         FormattableString.Invariant($"sprite-atlas-{(long)MathF.Round(pixelsPerUnit * 10f)}.cache");
-    // The drawing rules' version: a page drawn by older rules (before the bodies' silhouettes) is drawn again.
-    private static readonly byte[] Magic = "ZQATLAS3"u8.ToArray();
+    // The drawing rules' version: a page drawn by older rules (before the bodies' silhouettes, before the
+    // narrow packing) is drawn again.
+    private static readonly byte[] Magic = "ZQATLAS4"u8.ToArray();
     private const int HashSize = 32;
     private const int MaxRegions = 4096;
     private const long MaxFileBytes = (long)SpriteAtlas.MaxSide * SpriteAtlas.MaxSide * 4 + (1 << 20);
@@ -31,7 +32,14 @@ public static class AtlasCache
     /// see <see cref="AtlasLoad.Saved"/>). Logs nothing and touches no engine state, so a host may run
     /// it on another thread; <see cref="AtlasLoad.Report"/> logs the outcome.
     /// </summary>
-    public static AtlasLoad GetOrCompose(IReadOnlyList<SvgSpriteFile> files, float pixelsPerUnit, string? dataFolder)
+    public static AtlasLoad GetOrCompose(IReadOnlyList<SvgSpriteFile> files, float pixelsPerUnit, string? dataFolder) =>
+        GetOrCompose(files, pixelsPerUnit, dataFolder, null);
+
+    /// <summary>
+    /// As <see cref="GetOrCompose(IReadOnlyList{SvgSpriteFile}, float, string?)"/>, taking the cache file
+    /// already read and checked by <see cref="ReadChecked"/> when it is this scale's file.
+    /// </summary>
+    public static AtlasLoad GetOrCompose(IReadOnlyList<SvgSpriteFile> files, float pixelsPerUnit, string? dataFolder, CheckedFile? readAhead)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var key = Key(files, pixelsPerUnit);
@@ -39,7 +47,8 @@ public static class AtlasCache
         string reason = "no data folder";
         if (path != null)
         {
-            var cached = TryLoad(path, key, out reason);
+            var file = readAhead != null && readAhead.Path == path ? readAhead : ReadChecked(path);
+            var cached = TryLoad(file, key, out reason);
             if (cached != null)
                 return new AtlasLoad(files, pixelsPerUnit, cached, true, FormattableString.Invariant(
                     $"Sprite atlas: {files.Count} sprites at {cached.PixelsPerUnit:0.#} pixels a unit, from the cache in {clock.ElapsedMilliseconds} ms."), Task.CompletedTask);
@@ -73,24 +82,49 @@ public static class AtlasCache
         return hash.GetHashAndReset();
     }
 
-    /// <summary>The cached page for this key, or null (with the reason) when there is none that can be used.</summary>
-    public static AtlasPage? TryLoad(string path, byte[] key, out string reason)
+    /// <summary>A cache file read and checked (its size, checksum and drawing rules' version), before its art is compared.</summary>
+    public sealed record CheckedFile(string Path, byte[]? Bytes, string Reason);
+
+    /// <summary>
+    /// Reads a cache file and checks what can be checked without the sprite files: the size, the checksum
+    /// and the drawing rules' version. Never throws; touches nothing but the file, so any thread may ask.
+    /// </summary>
+    public static CheckedFile ReadChecked(string path)
     {
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) { reason = "no cache yet"; return null; }
-            if (info.Length > MaxFileBytes || info.Length < Magic.Length + HashSize * 2) { reason = "the cache has an impossible size"; return null; }
+            if (!info.Exists) return new CheckedFile(path, null, "no cache yet");
+            if (info.Length > MaxFileBytes || info.Length < Magic.Length + HashSize * 2) return new CheckedFile(path, null, "the cache has an impossible size");
             var bytes = File.ReadAllBytes(path);
+            if (bytes.Length < Magic.Length + HashSize * 2) return new CheckedFile(path, null, "the cache has an impossible size");
             var body = bytes.AsSpan(0, bytes.Length - HashSize);
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashSize))) { reason = "the cache is damaged"; return null; }
-            if (!body[..Magic.Length].SequenceEqual(Magic)) { reason = "the cache is from another version"; return null; }
-            if (!body.Slice(Magic.Length, HashSize).SequenceEqual(key)) { reason = "the art or the scale changed"; return null; }
-            var page = Parse(bytes, Magic.Length + HashSize, body.Length);
+            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - HashSize))) return new CheckedFile(path, null, "the cache is damaged");
+            if (!body[..Magic.Length].SequenceEqual(Magic)) return new CheckedFile(path, null, "the cache is from another version");
+            return new CheckedFile(path, bytes, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new CheckedFile(path, null, e.Message);
+        }
+    }
+
+    /// <summary>The cached page for this key, or null (with the reason) when there is none that can be used.</summary>
+    public static AtlasPage? TryLoad(string path, byte[] key, out string reason) => TryLoad(ReadChecked(path), key, out reason);
+
+    private static AtlasPage? TryLoad(CheckedFile file, byte[] key, out string reason)
+    {
+        var bytes = file.Bytes;
+        if (bytes == null) { reason = file.Reason; return null; }
+        try
+        {
+            int bodyLength = bytes.Length - HashSize;
+            if (!bytes.AsSpan(Magic.Length, HashSize).SequenceEqual(key)) { reason = "the art or the scale changed"; return null; }
+            var page = Parse(bytes, Magic.Length + HashSize, bodyLength);
             reason = page == null ? "the cache is malformed" : "";
             return page;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or EndOfStreamException)
+        catch (Exception e) when (e is IOException or ArgumentException or EndOfStreamException or FormatException)
         {
             reason = e.Message;
             return null;
@@ -116,12 +150,13 @@ public static class AtlasCache
             if (problem.Length > 0) problems[name] = problem;
         }
         if (!regions.ContainsKey(AtlasPage.MissingName) || !regions.ContainsKey(AtlasPage.WhiteName)) return null;
-        var pixels = new byte[side * side * 4];
+        var (width, height) = AtlasPage.UsedSize(side, regions.Values);
+        var pixels = new byte[width * height * 4];
         foreach (var r in regions.Values)
         {
             for (int row = 0; row < r.H; row++)
             {
-                int offset = ((r.Y + row) * side + r.X) * 4;
+                int offset = ((r.Y + row) * width + r.X) * 4;
                 if (stream.Read(pixels, offset, r.W * 4) != r.W * 4) return null;
             }
         }
@@ -167,7 +202,7 @@ public static class AtlasCache
                         }
                         foreach (var r in page.Regions.Values)
                             for (int row = 0; row < r.H; row++)
-                                writer.Write(page.Pixels, ((r.Y + row) * page.Side + r.X) * 4, r.W * 4);
+                                writer.Write(page.Pixels, ((r.Y + row) * page.Width + r.X) * 4, r.W * 4);
                     }
                     var data = body.GetBuffer().AsSpan(0, (int)body.Length);
                     hash.AppendData(data);
@@ -190,6 +225,7 @@ public static class AtlasCache
 /// <summary>An atlas page and how it was obtained.</summary>
 public sealed record AtlasLoad(IReadOnlyList<SvgSpriteFile> Files, float RequestedPixelsPerUnit, AtlasPage Page, bool FromCache, string Summary, Task Saved)
 {
+
     /// <summary>Logs where the atlas came from and any sprite that could not be drawn (on the game's thread).</summary>
     public void Report()
     {

@@ -18,17 +18,43 @@ public sealed class AtlasPage
     private static readonly HashSet<string> reportedBroken = new(StringComparer.Ordinal);
     private static readonly IReadOnlyDictionary<string, string> NoProblems = new Dictionary<string, string>();
 
+    /// <summary>
+    /// A page of <paramref name="side"/> pixels a side whose pictures all lie in its top-left
+    /// <see cref="UsedSize"/> block; <paramref name="pixels"/> holds just that block, row by row.
+    /// </summary>
     public AtlasPage(int side, float pixelsPerUnit, byte[] pixels, IReadOnlyDictionary<string, AtlasRegion> regions, IReadOnlyDictionary<string, string>? problems = null)
     {
         Problems = problems ?? NoProblems;
-        if (side <= 0 || pixels.Length != side * side * 4) throw new ArgumentException("the pixels do not fill the page");
+        if (side <= 0) throw new ArgumentException("the page has no size");
+        var (w, h) = UsedSize(side, regions);
+        if (pixels.Length != w * h * 4) throw new ArgumentException("the pixels do not fill the page's used block");
         Side = side;
+        Width = w;
+        Height = h;
         PixelsPerUnit = pixelsPerUnit;
         Pixels = pixels;
         Regions = regions;
     }
 
     public int Side { get; }
+    /// <summary>The columns and rows in use (the pictures and their padding): the texture's size.</summary>
+    public int Width { get; }
+    /// <inheritdoc cref="Width"/>
+    public int Height { get; }
+
+    /// <summary>The top-left block of a page that holds every region and its padding (the rest is never sampled).</summary>
+    public static (int Width, int Height) UsedSize(int side, IEnumerable<AtlasRegion> regions)
+    {
+        int w = 1, h = 1;
+        foreach (var r in regions)
+        {
+            w = Math.Max(w, r.X + r.W);
+            h = Math.Max(h, r.Y + r.H);
+        }
+        return (Math.Min(side, w + Padding), Math.Min(side, h + Padding));
+    }
+
+    private static (int Width, int Height) UsedSize(int side, IReadOnlyDictionary<string, AtlasRegion> regions) => UsedSize(side, regions.Values);
     /// <summary>The scale the pictures were drawn at: pixels per world unit.</summary>
     public float PixelsPerUnit { get; }
     public byte[] Pixels { get; }
@@ -68,16 +94,20 @@ public sealed class AtlasPage
             for (int i = 0; i < tiles.Count; i++) sizes[i] = (tiles[i].W, tiles[i].H);
             for (int side = 512; side <= SpriteAtlas.MaxSide; side *= 2)
             {
-                if (!ShelfPacker.TryPack(sizes, side, Padding, out var places)) continue;
-                var pixels = new byte[side * side * 4];
+                // The left half of the page first: the texture holds only the columns and rows in use,
+                // and a narrow, tall packing wastes less of them than a wide, short one.
+                if (!ShelfPacker.TryPack(sizes, side / 2, side, Padding, out var places)
+                    && !ShelfPacker.TryPack(sizes, side, Padding, out places)) continue;
                 var regions = new Dictionary<string, AtlasRegion>(tiles.Count, StringComparer.Ordinal);
+                for (int i = 0; i < tiles.Count; i++) regions[tiles[i].Name] = new AtlasRegion(places[i].X, places[i].Y, tiles[i].W, tiles[i].H);
+                var (width, height) = UsedSize(side, regions);
+                var pixels = new byte[width * height * 4];
                 for (int i = 0; i < tiles.Count; i++)
                 {
                     var t = tiles[i];
                     var p = places[i];
                     for (int row = 0; row < t.H; row++)
-                        Buffer.BlockCopy(t.Pixels, row * t.W * 4, pixels, ((p.Y + row) * side + p.X) * 4, t.W * 4);
-                    regions[t.Name] = new AtlasRegion(p.X, p.Y, t.W, t.H);
+                        Buffer.BlockCopy(t.Pixels, row * t.W * 4, pixels, ((p.Y + row) * width + p.X) * 4, t.W * 4);
                 }
                 var found = new Dictionary<string, string>(StringComparer.Ordinal);
                 for (int i = 0; i < files.Count; i++) if (problems[i] != null) found[files[i].Name] = problems[i]!;
@@ -110,7 +140,7 @@ public sealed class AtlasPage
     {
         var result = new byte[r.W * r.H * 4];
         for (int row = 0; row < r.H; row++)
-            Buffer.BlockCopy(Pixels, ((r.Y + row) * Side + r.X) * 4, result, row * r.W * 4, r.W * 4);
+            Buffer.BlockCopy(Pixels, ((r.Y + row) * Width + r.X) * 4, result, row * r.W * 4, r.W * 4);
         return result;
     }
 

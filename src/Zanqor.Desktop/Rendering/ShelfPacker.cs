@@ -9,7 +9,11 @@ public static class ShelfPacker
     /// Places every size inside a page of the given side with the given padding around each. Returns
     /// false when they do not all fit.
     /// </summary>
-    public static bool TryPack(IReadOnlyList<(int W, int H)> sizes, int side, int padding, out Placement[] placements)
+    public static bool TryPack(IReadOnlyList<(int W, int H)> sizes, int side, int padding, out Placement[] placements) =>
+        TryPack(sizes, side, side, padding, out placements);
+
+    /// <summary>As <see cref="TryPack(IReadOnlyList{ValueTuple{int, int}}, int, int, out Placement[])"/>, inside the first <paramref name="width"/> columns and <paramref name="height"/> rows.</summary>
+    public static bool TryPack(IReadOnlyList<(int W, int H)> sizes, int width, int height, int padding, out Placement[] placements)
     {
         placements = new Placement[sizes.Count];
         var order = new int[sizes.Count];
@@ -19,14 +23,14 @@ public static class ShelfPacker
         foreach (var i in order)
         {
             var (w, h) = sizes[i];
-            if (w + 2 * padding > side || h + 2 * padding > side) return false;
-            if (x + w + padding > side)
+            if (w + 2 * padding > width || h + 2 * padding > height) return false;
+            if (x + w + padding > width)
             {
                 x = padding;
                 y += shelf + padding;
                 shelf = 0;
             }
-            if (y + h + padding > side) return false;
+            if (y + h + padding > height) return false;
             placements[i] = new Placement(x, y);
             x += w + padding;
             shelf = Math.Max(shelf, h);

@@ -47,7 +47,8 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Uploads a composed page as the atlas texture.</summary>
     public static SpriteAtlas Create(GraphicsDevice device, AtlasPage page)
     {
-        var texture = new Texture2D(device, page.Side, page.Side, false, SurfaceFormat.Color);
+        // The page's used block is the texture (regions are in pixels, so their places do not change).
+        var texture = new Texture2D(device, page.Width, page.Height, false, SurfaceFormat.Color);
         texture.SetData(page.Pixels);
         return new SpriteAtlas(texture, page);
     }

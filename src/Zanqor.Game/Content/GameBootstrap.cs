@@ -23,16 +23,28 @@ public static class GameBootstrap
     /// <summary>The assets folder this run uses (null when none was found).</summary>
     public static string? AssetsDirectory { get; private set; }
 
-    public static void Install(GameEngine engine, GameOptions options)
+    /// <summary>Told the name of each step of <see cref="Install"/> as it ends (a host's start-up timing), when set.</summary>
+    public static Action<string>? Phase { get; set; }
+
+    public static void Install(GameEngine engine, GameOptions options) => Install(engine, options, null);
+
+    /// <summary>
+    /// As <see cref="Install(GameEngine, GameOptions)"/>, taking what <paramref name="preload"/> read and
+    /// rendered ahead (when it was started for the same assets folder) in place of doing it now.
+    /// </summary>
+    public static void Install(GameEngine engine, GameOptions options, GamePreload? preload)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
 
         AssetsDirectory = options.AssetsDirectory ?? ResourceRegistry.FindAssetsFolder();
+        if (preload != null && preload.AssetsDirectory != AssetsDirectory) preload = null;
         if (AssetsDirectory != null)
         {
             engine.Resources.AddRoot(AssetsDirectory);
-            DefineSprites(Path.Combine(AssetsDirectory, SpriteFolder));
+            var folder = Path.Combine(AssetsDirectory, SpriteFolder);
+            DefineSprites(folder, preload != null ? preload.SpriteFiles.GetAwaiter().GetResult() : ReadSpriteFolder(folder));
+            Phase?.Invoke("sprites");
         }
         else
         {
@@ -41,14 +53,17 @@ public static class GameBootstrap
 
         // Without a sound output (headless, muted) the clips are known by name and length only.
         engine.Audio.MasterMute = options.Mute || options.Headless;
-        RegisterSounds(engine, withSamples: !engine.Audio.MasterMute);
+        RegisterSounds(engine, !engine.Audio.MasterMute, engine.Audio.MasterMute ? null : preload?.TakeSounds());
+        Phase?.Invoke("sounds");
 
 
         // The application-wide objects (tables, analytics, the player record), then the gameplay scene.
-        ApplicationBootstrap.Install(engine, options);
+        ApplicationBootstrap.Install(engine, options, preload == null ? null : preload.TakeTables);
+        Phase?.Invoke("application");
         if (options.Level > 0 && Data.DataManager.IsLoaded) Data.DataManager.Instance.mapLevel = GameLimits.ClampMapLevel(options.Level);
         GamePlayScene.Options = options;
         GamePlayScene.Tables = MonsterTables.Load();
+        Phase?.Invoke("monster-tables");
         engine.Scenes.Register(GamePlayScene.Name, () => GamePlayScene.Build());
     }
 
@@ -56,16 +71,22 @@ public static class GameBootstrap
     /// Registers every synthesised sound effect and music loop as a clip of the engine. With samples,
     /// they are rendered now (in parallel); without, only their names and lengths are known.
     /// </summary>
-    public static void RegisterSounds(GameEngine engine, bool withSamples)
+    public static void RegisterSounds(GameEngine engine, bool withSamples) => RegisterSounds(engine, withSamples, null);
+
+    private static void RegisterSounds(GameEngine engine, bool withSamples, RenderedSounds? ahead)
     {
-        var patches = SoundLibrary.All();
-        var rendered = new float[patches.Count][];
+        IReadOnlyList<Patch> patches;
+        float[][] rendered;
         IReadOnlyList<MusicLoop>? loops = null;
         if (withSamples)
         {
-            Parallel.Invoke(
-                () => Parallel.For(0, patches.Count, i => rendered[i] = Synthesizer.RenderSamples(patches[i])),
-                () => loops = MusicComposer.ComposeAll());
+            var sounds = ahead ?? RenderedSounds.Render();
+            (patches, rendered, loops) = (sounds.Patches, sounds.Samples, sounds.Loops);
+        }
+        else
+        {
+            patches = SoundLibrary.All();
+            rendered = new float[patches.Count][];
         }
         for (int i = 0; i < patches.Count; i++)
         {
@@ -100,20 +121,33 @@ public static class GameBootstrap
     /// world size from the SVG's width and height at 100 pixels a unit). Returns how many were defined.
     /// A file that cannot be used is logged once and defined at one unit square, so it still draws as a placeholder.
     /// </summary>
-    public static int DefineSprites(string spriteFolder)
+    public static int DefineSprites(string spriteFolder) => DefineSprites(spriteFolder, ReadSpriteFolder(spriteFolder));
+
+    /// <summary>
+    /// Reads every SVG file of the folder, in name order; null when there is no such folder. Touches no
+    /// engine state and logs nothing, so it may run on any thread.
+    /// </summary>
+    public static SvgSpriteFile[]? ReadSpriteFolder(string spriteFolder)
     {
-        if (!Directory.Exists(spriteFolder))
+        if (!Directory.Exists(spriteFolder)) return null;
+        var files = Directory.GetFiles(spriteFolder, "*.svg");
+        Array.Sort(files, StringComparer.Ordinal);
+        var read = new SvgSpriteFile[files.Length];
+        for (int i = 0; i < files.Length; i++) read[i] = SvgSpriteFile.Read(files[i]);
+        return read;
+    }
+
+    private static int DefineSprites(string spriteFolder, SvgSpriteFile[]? read)
+    {
+        if (read == null)
         {
             Log.Warning($"Sprite folder '{spriteFolder}' does not exist.");
             SpriteFiles = Array.Empty<SvgSpriteFile>();
             return 0;
         }
-        var files = Directory.GetFiles(spriteFolder, "*.svg");
-        Array.Sort(files, StringComparer.Ordinal);
-        var read = new SvgSpriteFile[files.Length];
-        for (int i = 0; i < files.Length; i++)
+        for (int i = 0; i < read.Length; i++)
         {
-            var sprite = read[i] = SvgSpriteFile.Read(files[i]);
+            var sprite = read[i];
             Vector2 size;
             if (sprite.Usable)
             {
@@ -130,7 +164,7 @@ public static class GameBootstrap
         }
         SpriteFiles = read;
         SpritesRead?.Invoke(read);
-        return files.Length;
+        return read.Length;
     }
 
     /// <summary>Reads the width and height (in pixels) of an SVG file's root element; false with the reason when the file is unusable.</summary>

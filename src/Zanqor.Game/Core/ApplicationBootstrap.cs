@@ -14,7 +14,14 @@ public static class ApplicationBootstrap
     /// <summary>The application-wide objects made by the last <see cref="Install"/>.</summary>
     public static AutoLoadSingleTonObjects1? Loader { get; private set; }
 
-    public static void Install(GameEngine engine, GameOptions options)
+    public static void Install(GameEngine engine, GameOptions options) => Install(engine, options, null);
+
+    /// <summary>
+    /// As <see cref="Install(GameEngine, GameOptions)"/>; <paramref name="readTables"/>, when given, hands
+    /// over the design tables already read (<see cref="GameTables.ReadAll"/>, on a worker while the window
+    /// opened) in place of reading them now.
+    /// </summary>
+    public static void Install(GameEngine engine, GameOptions options, Func<GameInformation?>? readTables)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
@@ -38,7 +45,9 @@ public static class ApplicationBootstrap
         {
             var go = new GameObject("GameInformation");
             var gi = go.AddComponent<GameInformation>();
-            GameTables.LoadInto(gi, assets);
+            var read = readTables?.Invoke();
+            if (read != null) gi.TakeTablesFrom(read);
+            else GameTables.LoadInto(gi, assets);
             return go;
         });
         var analytics = new Prefab("FirebaseInit", () =>

@@ -62,6 +62,29 @@ public sealed class GameInformation : Behaviour
     public List<UpgradeInfo?> upgradeInfos =>
         _upgradeInfos ??= new List<UpgradeInfo?> { fireRateUpgradeInfo, firePowerUpgradeInfo, coinValueUpgradeInfo, idleCoinUpgradeInfo };
 
+    /// <summary>Takes every table and design number of <paramref name="read"/> (one read ahead by <see cref="GameTables.ReadAll"/>).</summary>
+    public void TakeTablesFrom(GameInformation read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        fireRateUpgradeInfo = read.fireRateUpgradeInfo;
+        firePowerUpgradeInfo = read.firePowerUpgradeInfo;
+        coinValueUpgradeInfo = read.coinValueUpgradeInfo;
+        idleCoinUpgradeInfo = read.idleCoinUpgradeInfo;
+        startGameDelay = read.startGameDelay;
+        sideGunUnlockLevel = read.sideGunUnlockLevel;
+        mountInfos = read.mountInfos;
+        vireriduroInfo = read.vireriduroInfo;
+        staminaLimit = read.staminaLimit;
+        staminaSubtractAmount = read.staminaSubtractAmount;
+        staminaRegenerationTime = read.staminaRegenerationTime;
+        timeRequiredForX3 = read.timeRequiredForX3;
+        idleCoinInterval = read.idleCoinInterval;
+        diamondToEnergyExchangeRate = read.diamondToEnergyExchangeRate;
+        energyGetByWatchAds = read.energyGetByWatchAds;
+        shopIAPData = read.shopIAPData;
+        ResetUpgradeInfoCache();
+    }
+
     /// <summary>Forgets the cached list of main tables (after the tables were replaced).</summary>
     internal void ResetUpgradeInfoCache() => _upgradeInfos = null;
 

@@ -49,6 +49,17 @@ public static class GameTables
         return loaded;
     }
 
+    /// <summary>
+    /// The tables read into an instance of their own, outside any scene (so on any thread); the game's
+    /// instance takes them with <see cref="GameInformation.TakeTablesFrom"/>.
+    /// </summary>
+    public static GameInformation ReadAll(string? assetsDirectory)
+    {
+        var gi = new GameInformation();
+        LoadInto(gi, assetsDirectory);
+        return gi;
+    }
+
     private static int Try(string dir, string file, Action<string, LogBatch> apply)
     {
         var path = Path.Combine(dir, file);
