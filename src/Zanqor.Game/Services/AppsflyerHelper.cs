@@ -63,21 +63,18 @@ public sealed class AppsflyerHelper : Behaviour
     /// <summary>Reports that an ad was seen: <paramref name="adType"/> is "RewardedVideo" or "Interstitial".</summary>
     public void TrackAdView(string adType)
     {
-        // The attribution service reads the map during the call only: on the main thread one kept map
-        // serves every ad view (the video that revives the mount makes no garbage).
-        if (Environment.CurrentManagedThreadId != mainThreadId)
+        // The attribution service reads the map during the call only: one kept map serves every ad
+        // view (the video that revives the mount makes no garbage).
+        lock (adViewParameters)
         {
-            GameServices.Attribution.TrackEvent("af_ad_view", new Dictionary<string, object> { ["af_adrev_ad_type"] = adType });
-            return;
+            adViewParameters.Clear();
+            adViewParameters["af_adrev_ad_type"] = adType;
+            try { GameServices.Attribution.TrackEvent("af_ad_view", adViewParameters); }
+            finally { adViewParameters.Clear(); }
         }
-        adViewParameters.Clear();
-        adViewParameters["af_adrev_ad_type"] = adType;
-        try { GameServices.Attribution.TrackEvent("af_ad_view", adViewParameters); }
-        finally { adViewParameters.Clear(); }
     }
 
     private readonly Dictionary<string, object> adViewParameters = new(1);
-    private readonly int mainThreadId = Environment.CurrentManagedThreadId;
 
     protected override void OnApplicationPause(bool paused)
     {
