@@ -352,6 +352,16 @@ public sealed class UIEventSystem
         UpdateLayout();
         drawList.Clear();
         drawList.EnsureItemRoom(graphicsAwake);
+        // Room to hit-test every woken graphic, made when they wake (a scene load, copies built), not
+        // on the frame a crowd of them first takes touches.
+        if (raycasts.Length < graphicsAwake)
+        {
+            Array.Clear(raycasts, 0, raycastCount);
+            int room = raycasts.Length;
+            while (room < graphicsAwake) room *= 2;
+            raycasts = new RaycastEntry[room];
+            raycastCount = 0;
+        }
         Array.Clear(raycasts, 0, raycastCount);
         raycastCount = 0;
 

@@ -58,6 +58,9 @@ public abstract class ShotLoopGunController : IGunController
     {
         if (_resetOnWake) ResetData();
         _resetOnWake = false;
+        // Every gun is made with the scene (the mount's, the support craft's, the shooters'): what its
+        // loop keeps is made with it, so its first start in a run makes nothing.
+        PrepareShotLoop();
     }
 
     public override void Install(CharacterController? shooter)
