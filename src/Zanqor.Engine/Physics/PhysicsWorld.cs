@@ -154,6 +154,37 @@ public sealed class PhysicsWorld
         if (knownColliders > 0) knownColliders--;
     }
 
+    // The contact and sorting buffers keep room for two contacts per collider that may join, made at
+    // the start of the first step after they woke (nothing walks the buffers then), so a field that
+    // fills up in the middle of play grows nothing until it is denser than that.
+    private const int ContactsPerCollider = 2;
+    private int contactRoom = 256;
+
+    private void KeepContactRoom()
+    {
+        int n = contactRoom;
+        while (n < knownColliders * ContactsPerCollider) n *= 2;
+        contactRoom = n;
+        Room(ref keys, n);
+        Room(ref nextKeys, n);
+        Room(ref foundPairs, n);
+        Room(ref foundOrder, n);
+        Room(ref contacts, n);
+        Room(ref nextContacts, n);
+        Room(ref entries, n);
+        if (n >= 1024)
+        {
+            Room(ref packed, n);
+            Room(ref packedSpare, n);
+            Room(ref orderSpare, n);
+        }
+    }
+
+    private static void Room<T>(ref T[] buffer, int n)
+    {
+        if (buffer.Length < n) Array.Resize(ref buffer, n);
+    }
+
     internal void Register(Collider2D c)
     {
         if (c.world == this) return;
@@ -233,6 +264,7 @@ public sealed class PhysicsWorld
     {
         _ = dt;
         long t0 = Stopwatch.GetTimestamp();
+        if (knownColliders * ContactsPerCollider > contactRoom) KeepContactRoom();
         Rebuild(forStep: true);
         FindContacts();
         MergeContacts();
