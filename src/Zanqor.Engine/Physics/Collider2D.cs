@@ -96,8 +96,11 @@ public abstract class Collider2D : Component
     /// <summary>Fills in the world shape from the object's current transform.</summary>
     internal abstract void ComputeShape(ref Shape s);
 
-    internal override void EngineWoke(GameEngine engine) => engine.Physics.Know();
-    internal override void EngineForget(GameEngine engine) => engine.Physics.Forget();
+    internal override void EngineWoke(GameEngine engine) { knownOnLayer = GameObject.Layer; engine.Physics.Know(knownOnLayer); }
+    internal override void EngineForget(GameEngine engine) => engine.Physics.Forget(knownOnLayer);
+
+    // The layer it was counted on when it woke (its object's layer may change later).
+    private int knownOnLayer;
     internal override void EngineEnable() => GameEngine.Current.Physics.Register(this);
 
     internal override void EngineDisable() => world?.Unregister(this);

@@ -138,8 +138,15 @@ public sealed class PhysicsWorld
     // copies built ahead grows nothing in the middle of play (the room is made as they wake).
     private int knownColliders;
 
-    internal void Know()
+    // How many of the known colliders are on each layer, and how many layers have any: the broad
+    // phase's group table keeps room for those layers at the known count, so a layer that first shows
+    // up in play (the first shot) grows nothing.
+    private readonly int[] knownPerLayer = new int[LayerMask.LayerCount];
+    private int knownLayers;
+
+    internal void Know(int layer = 0)
     {
+        if ((uint)layer < LayerMask.LayerCount && knownPerLayer[layer]++ == 0) knownLayers++;
         knownColliders++;
         if (knownColliders <= colliders.Length) return;
         int n = colliders.Length;
@@ -149,8 +156,9 @@ public sealed class PhysicsWorld
         Array.Resize(ref queryMarks, n);
     }
 
-    internal void Forget()
+    internal void Forget(int layer = 0)
     {
+        if ((uint)layer < LayerMask.LayerCount && knownPerLayer[layer] > 0 && --knownPerLayer[layer] == 0) knownLayers--;
         if (knownColliders > 0) knownColliders--;
     }
 
@@ -160,8 +168,11 @@ public sealed class PhysicsWorld
     private const int ContactsPerCollider = 2;
     private int contactRoom = 256;
 
+    private int roomLayers;
+
     private void KeepContactRoom()
     {
+        roomLayers = knownLayers;
         int n = contactRoom;
         while (n < knownColliders * ContactsPerCollider) n *= 2;
         contactRoom = n;
@@ -172,6 +183,9 @@ public sealed class PhysicsWorld
         Room(ref contacts, n);
         Room(ref nextContacts, n);
         Room(ref entries, n);
+        int b = 64;
+        while (b < knownColliders && b < (1 << 20)) b <<= 1;
+        Room(ref groupStart, Math.Max(1, knownLayers) * b + 1);
         if (n >= 1024)
         {
             Room(ref packed, n);
@@ -264,7 +278,7 @@ public sealed class PhysicsWorld
     {
         _ = dt;
         long t0 = Stopwatch.GetTimestamp();
-        if (knownColliders * ContactsPerCollider > contactRoom) KeepContactRoom();
+        if (knownColliders * ContactsPerCollider > contactRoom || knownLayers != roomLayers) KeepContactRoom();
         Rebuild(forStep: true);
         FindContacts();
         MergeContacts();
