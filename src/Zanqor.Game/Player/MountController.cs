@@ -98,6 +98,7 @@ public partial class MountController : CharacterController
             go.Transform.LocalPosition = posOfGun;
             go.Transform.LocalRotation = Quaternion.Identity;
             gunController = go.GetComponent<GunMountNormalController>();
+            gunController?.PreparePassiveSkills();
         }
         InstallSupportAndBoxes();
         currentState = State.none;

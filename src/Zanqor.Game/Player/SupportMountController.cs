@@ -38,6 +38,7 @@ public class SupportMountController : Behaviour
             go.Transform.LocalPosition = host.posOfGun;
             go.Transform.LocalRotation = Quaternion.Identity;
             gunController = go.GetComponent<GunMountNormalController>();
+            gunController?.PreparePassiveSkills();
         }
     }
 

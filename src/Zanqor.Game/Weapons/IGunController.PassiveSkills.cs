@@ -27,6 +27,32 @@ public abstract partial class IGunController
     private Action? _hMiss, _hBossStart, _hBossEnd, _hStatusUp, _hStatusDown, _hMany, _hNotMany, _hAfterSkill, _hBleeding, _hWave;
     private Action<CharacterController?, IBulletInfo>? _hHit;
 
+    /// <summary>
+    /// Makes the skills' handlers, step objects and stack lists ahead, for the craft's guns (built with
+    /// the scene on the home screen): arming the skills at a run's first shot then makes only what
+    /// needs the engine (the stacks' routines). Monsters' guns arm no skills and need none of it.
+    /// </summary>
+    public void PreparePassiveSkills()
+    {
+        _hMiss ??= OnMissRaiseCritical;
+        _hHit ??= OnHitClearCritical;
+        _hBossStart ??= OnBossFightStarts;
+        _hBossEnd ??= OnBossFightEnds;
+        _hMoved ??= OnMountMoved;
+        _hStatusUp ??= OnStatusChanceUp;
+        _hStatusDown ??= OnStatusChanceDown;
+        _hMany ??= OnManyEnemies;
+        _hNotMany ??= OnNotManyEnemies;
+        _hMomentAfterSkill ??= OnSpecialSkillMoment;
+        _hAfterSkill ??= OnSpecialSkillUsed;
+        _hBleeding ??= OnMountBleeding;
+        _hWave ??= OnWaveStarts;
+        _standStillSteps ??= new StandStillSteps(this);
+        _surroundSteps ??= new SurroundSteps(this);
+        PrepareStacks(_momentStacks ??= new List<StackSteps>(StacksMadeAhead), bleeding: false);
+        PrepareStacks(_bleedingStacks ??= new List<StackSteps>(StacksMadeAhead), bleeding: true);
+    }
+
     /// <summary>Arms the passive skills whose bonuses are set; once per reset.</summary>
     protected void InitPassiveSkills()
     {
