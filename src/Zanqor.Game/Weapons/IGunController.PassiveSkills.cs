@@ -199,7 +199,7 @@ public abstract partial class IGunController
                 UpdateBulletInfo();
             }
         }
-        catch (Exception e) { Log.Error("DoActionCheckShotMiss had trouble! " + e.Message); DropMissSkill(); }
+        catch (Exception e) { Log.Error("DoActionCheckShotMiss had trouble! " + e.Message); DropMissSkill(setInfoAgain: true); }
     }
 
     private void OnHitClearCritical(CharacterController? target, IBulletInfo info)
@@ -210,14 +210,15 @@ public abstract partial class IGunController
             gunParameterBonuses._tmpTotalCriticalChanceBonusWhenShootMiss = 0f;
             UpdateBulletInfo();
         }
-        catch (Exception e) { Log.Error("DoActionCheckHit had trouble! " + e.Message); DropMissSkill(); }
+        catch (Exception e) { Log.Error("DoActionCheckHit had trouble! " + e.Message); DropMissSkill(setInfoAgain: true); }
     }
 
-    private void DropMissSkill()
+    private void DropMissSkill(bool setInfoAgain)
     {
         onShotMiss -= _hMiss;
         onBulletHitEnemy -= _hHit;
         _skillMiss = false;
+        if (!setInfoAgain) return;
         gunParameterBonuses._tmpTotalCriticalChanceBonusWhenShootMiss = 0f;
         UpdateBulletInfo();
     }
@@ -232,7 +233,7 @@ public abstract partial class IGunController
             b._tmpTotalPercentDamageBonusWhenFightBoss = b.percentDamageBonusWhenFightBoss;
             UpdateBulletInfo();
         }
-        catch (Exception e) { Log.Error("DoActionIncreaseParameterWhenFightBoss had trouble! " + e.Message); DropBossSkill(); }
+        catch (Exception e) { Log.Error("DoActionIncreaseParameterWhenFightBoss had trouble! " + e.Message); DropBossSkill(setInfoAgain: true); }
     }
 
     private void OnBossFightEnds()
@@ -245,10 +246,10 @@ public abstract partial class IGunController
             b._tmpTotalPercentDamageBonusWhenFightBoss = 0f;
             UpdateBulletInfo();
         }
-        catch (Exception e) { Log.Error("DoActionDecreaseParameterWhenFightBoss had trouble! " + e.Message); DropBossSkill(); }
+        catch (Exception e) { Log.Error("DoActionDecreaseParameterWhenFightBoss had trouble! " + e.Message); DropBossSkill(setInfoAgain: true); }
     }
 
-    private void DropBossSkill()
+    private void DropBossSkill(bool setInfoAgain)
     {
         if (_armedCallbacks != null)
         {
@@ -256,6 +257,7 @@ public abstract partial class IGunController
             _armedCallbacks.callbackFinishBoss -= _hBossEnd;
         }
         _skillBoss = false;
+        if (!setInfoAgain) return;
         gunParameterBonuses._tmpTotalCriticalChanceBonusWhenFightBoss = 0f;
         gunParameterBonuses._tmpTotalPercentDamageBonusWhenFightBoss = 0f;
         UpdateBulletInfo();
@@ -270,7 +272,7 @@ public abstract partial class IGunController
             b._tmpTotalPercentStatusEffectAppearBonusWhenMissBefore += b.percentStatusEffectAppearBonusWhenMissBefore;
             UpdateBulletInfo();
         }
-        catch (Exception e) { Log.Error("DoActionCheckIncreaseStatusEffectRateWhenMissBefore had trouble! " + e.Message); DropStatusSkill(); }
+        catch (Exception e) { Log.Error("DoActionCheckIncreaseStatusEffectRateWhenMissBefore had trouble! " + e.Message); DropStatusSkill(setInfoAgain: true); }
     }
 
     private void OnStatusChanceDown()
@@ -281,15 +283,16 @@ public abstract partial class IGunController
             gunParameterBonuses._tmpTotalPercentStatusEffectAppearBonusWhenMissBefore = 0f;
             UpdateBulletInfo();
         }
-        catch (Exception e) { Log.Error("DoActionCheckDescreaseStatusEffectRateWhenHitBefore had trouble! " + e.Message); DropStatusSkill(); }
+        catch (Exception e) { Log.Error("DoActionCheckDescreaseStatusEffectRateWhenHitBefore had trouble! " + e.Message); DropStatusSkill(setInfoAgain: true); }
     }
 
-    private void DropStatusSkill()
+    private void DropStatusSkill(bool setInfoAgain)
     {
         onShotMiss -= _hStatusUp;
         onShotMissEffect -= _hStatusUp;
         onShotHitEffect -= _hStatusDown;
         _skillMissEffect = false;
+        if (!setInfoAgain) return;
         gunParameterBonuses._tmpTotalPercentStatusEffectAppearBonusWhenMissBefore = 0f;
         SafeUpdateBulletInfo();
     }
@@ -306,7 +309,7 @@ public abstract partial class IGunController
                 UpdateBulletInfo();
             }
         }
-        catch (Exception) { DropManyEnemiesSkill(); }
+        catch (Exception) { DropManyEnemiesSkill(setInfoAgain: true); }
     }
 
     private void OnNotManyEnemies()
@@ -321,10 +324,10 @@ public abstract partial class IGunController
                 UpdateBulletInfo();
             }
         }
-        catch (Exception) { DropManyEnemiesSkill(); }
+        catch (Exception) { DropManyEnemiesSkill(setInfoAgain: true); }
     }
 
-    private void DropManyEnemiesSkill()
+    private void DropManyEnemiesSkill(bool setInfoAgain)
     {
         if (_armedCallbacks != null)
         {
@@ -332,6 +335,7 @@ public abstract partial class IGunController
             _armedCallbacks.callbackWhenHaveNotMuchEnemiesInScreen -= _hNotMany;
         }
         _skillManyEnemies = false;
+        if (!setInfoAgain) return;
         gunParameterBonuses._tmpTotalPercentDamageBonusWhenHaveManyEnemiesInScreen = 0f;
         SafeUpdateBulletInfo();
     }
@@ -436,7 +440,7 @@ public abstract partial class IGunController
     {
         if (!SkillActive) return;
         try { mountMoved = true; }
-        catch (Exception e) { Log.Error("DoActionCheckDecreaseWhenMountStandStill had trouble! " + e.Message); DropStandStillSkill(); }
+        catch (Exception e) { Log.Error("DoActionCheckDecreaseWhenMountStandStill had trouble! " + e.Message); DropStandStillSkill(setInfoAgain: true); }
     }
 
     private void SetStandStillBonus(float value)
@@ -447,12 +451,12 @@ public abstract partial class IGunController
         UpdateBulletInfo();
     }
 
-    private void DropStandStillSkill()
+    private void DropStandStillSkill(bool setInfoAgain)
     {
         if (_armedCallbacks != null) _armedCallbacks.callbackMountMoved -= _hMoved;
         _skillStandStill = false;
         actionCheckIncreaseWhenMountStandStill = null;
-        SetStandStillBonus(0f);
+        if (setInfoAgain) SetStandStillBonus(0f);
     }
 
     private Routine? _standStillRoutine, _surroundRoutine;
@@ -491,7 +495,7 @@ public abstract partial class IGunController
                 {
                     case Step.Start:
                         mayClear = true;
-                        if (g.shooter == null) { step = Step.Done; g.DropStandStillSkill(); return false; }
+                        if (g.shooter == null) { step = Step.Done; g.DropStandStillSkill(setInfoAgain: true); return false; }
                         step = Step.Outer;
                         break;
                     case Step.Outer:
@@ -507,7 +511,7 @@ public abstract partial class IGunController
                         current = Wait.Seconds(0.1f);
                         return true;
                     case Step.Inner:
-                        if (g.shooter == null || !g.shooter.IsAlive) { step = Step.Done; g.DropStandStillSkill(); return false; }
+                        if (g.shooter == null || !g.shooter.IsAlive) { step = Step.Done; g.DropStandStillSkill(setInfoAgain: true); return false; }
                         timer += 0.1f;
                         if (g.mountMoved || timer >= 0.7f - 1e-4f) { step = Step.After; break; }
                         current = Wait.Seconds(0.1f);

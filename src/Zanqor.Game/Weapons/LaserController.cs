@@ -90,8 +90,16 @@ public class LaserController : Behaviour
     }
 
     /// <summary>Stops the beam: with <paramref name="isNow"/> it vanishes at once, else it fades out over 0.1 s.</summary>
+    /// <summary>
+    /// A damage-over-time routine of the beam. Nothing starts one (the beam's damage comes from its
+    /// collider's hits), but a stop still ends it, so one started later cannot outlive its beam.
+    /// </summary>
+    public Routine? dealDamageOvertime;
+
     public void StopLaser(bool isNow)
     {
+        if (dealDamageOvertime is { IsRunning: true }) StopRoutine(dealDamageOvertime);
+        dealDamageOvertime = null;
         effectShot?.Stop();
         var c = bulletController?.bulletInfo.mainCollider;
         if (c != null) c.Enabled = false;
