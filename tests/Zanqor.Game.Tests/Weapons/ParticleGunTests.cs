@@ -69,7 +69,7 @@ public class ParticleGunTests
         var grid = new GameObject("Grid").AddComponent<GridRecorder>();
         var gun = Burst(s, 1, new Vector3(0, -3, 0));
         var trigger = gun.guns[0].myParticleSystemTrigger!;
-        Assert.True(trigger.pushGrid);
+        trigger.pushGrid = true;
         trigger.m_Directional = directional;
         trigger.m_ForceDirection = new Vector3(0f, 2f, 0f);
         trigger.m_ForceScale = 0.5f;

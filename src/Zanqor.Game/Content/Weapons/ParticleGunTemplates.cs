@@ -41,8 +41,6 @@ public static class ParticleGunTemplates
             var trigger = ps.GameObject.AddComponent<PlayerParticleSystemTrigger>();
             trigger.particleSystem = ps;
             trigger.myGun = gun;
-            // The bursts ripple the lattice outward as they fly.
-            trigger.pushGrid = true;
             gun.guns.Add(new GunParticleInfo { gunDetail = ps, myParticleSystemTrigger = trigger });
         }
         return gun;
