@@ -68,6 +68,9 @@ public sealed class EnemyBodyColorController : Behaviour
     /// <summary>The silhouette sprite of each body part's overlay (set by <see cref="MatchOverlaySprites"/>).</summary>
     public readonly List<string> flashSprites = new();
 
+    // True once a class has been shown (the body's sprites and tints then match currentBodyColor).
+    private bool classShown;
+
     /// <summary>The colour class shown now.</summary>
     public BodyColorType currentBodyColor { get; private set; } = BodyColorType.Yellow;
     /// <summary>How many times the flash was written to the renderers (a repeated request writes nothing).</summary>
@@ -76,6 +79,9 @@ public sealed class EnemyBodyColorController : Behaviour
     /// <summary>Shows the colour class: the first matching light tint on every light renderer, the class's sprites on the body.</summary>
     public void ChangeBodyColor(BodyColorType color)
     {
+        // Every hit asks again for the class its hit points give: only a change of class redraws.
+        if (classShown && color == currentBodyColor) return;
+        classShown = true;
         currentBodyColor = color;
         var items = lightColorInfo?.lightColorInfoItems;
         if (items != null)
@@ -163,6 +169,7 @@ public sealed class EnemyBodyColorController : Behaviour
     /// <summary>One entry per colour class, each holding the body parts' current sprites.</summary>
     public void GenerateDefaultBodyColorAndSprites()
     {
+        classShown = false;
         bodyColorAndSpriteses.Clear();
         foreach (BodyColorType c in Enum.GetValues<BodyColorType>())
         {
