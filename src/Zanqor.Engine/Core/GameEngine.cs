@@ -243,7 +243,7 @@ public sealed class GameEngine
                 if (!go.ActiveInHierarchy) return;
             }
         }
-        finally { ArrayBuffers.Return(buffer); }
+        finally { ArrayBuffers.Return(buffer, n); }
     }
 
     internal void DeactivateObject(GameObject go)
@@ -258,7 +258,7 @@ public sealed class GameEngine
                 if (c is Behaviour b) Routines.StopAll(b);
             }
         }
-        finally { ArrayBuffers.Return(buffer); }
+        finally { ArrayBuffers.Return(buffer, n); }
     }
 
     internal void EnableComponent(Component c)

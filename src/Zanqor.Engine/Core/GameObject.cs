@@ -155,9 +155,10 @@ public sealed class GameObject
         var engine = GameEngine.Current;
         if (now) engine.ActivateObject(this);
         else engine.DeactivateObject(this);
+        if (Transform.Children.Count == 0) return;
         var kids = Transform.Children.ToArrayPooled(out var n, out var buffer);
         for (int i = 0; i < n; i++) kids[i].GameObject.RefreshActive();
-        ArrayBuffers.Return(buffer);
+        ArrayBuffers.Return(buffer, n);
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
@@ -229,9 +230,11 @@ internal static class ArrayBuffers
         return buffer;
     }
 
-    public static void Return(Transform[] buffer)
+    // Only the entries used are cleared: a buffer once grown for a crowd (a pool's holder) is lent out
+    // again for objects with a child or two, and clearing all of it each time was most of the cost.
+    public static void Return(Transform[] buffer, int count)
     {
-        Array.Clear(buffer);
+        Array.Clear(buffer, 0, Math.Min(count, buffer.Length));
         free!.Push(buffer);
     }
 
@@ -247,9 +250,9 @@ internal static class ArrayBuffers
         return buffer;
     }
 
-    public static void Return(Component[] buffer)
+    public static void Return(Component[] buffer, int count)
     {
-        Array.Clear(buffer);
+        Array.Clear(buffer, 0, Math.Min(count, buffer.Length));
         freeComponents!.Push(buffer);
     }
 }
