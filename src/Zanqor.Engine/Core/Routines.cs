@@ -86,8 +86,18 @@ public sealed class WaitPhysicsStep : YieldWait
 /// </summary>
 public static class Wait
 {
-    private static readonly Stack<WaitSeconds> seconds = new();
-    private static readonly Stack<WaitRealSeconds> realSeconds = new();
+    private static readonly Stack<WaitSeconds> seconds = Ahead(static () => new WaitSeconds(0) { recycle = true });
+    private static readonly Stack<WaitRealSeconds> realSeconds = Ahead(static () => new WaitRealSeconds(0) { recycle = true });
+
+    // A few waits made at the start: several routines starting in one callback (every gun's stack
+    // after a special skill) each hold one until the runner reads it, and the first such moment of a
+    // run then makes none.
+    private static Stack<T> Ahead<T>(Func<T> make)
+    {
+        var stack = new Stack<T>(16);
+        for (int i = 0; i < 16; i++) stack.Push(make());
+        return stack;
+    }
 
     /// <summary>One frame: yield this (or null).</summary>
     public static readonly object? Frame = null;
