@@ -16,119 +16,20 @@ public abstract class GunMountController : ShotLoopGunController
 
     public int numberOfBulletPerWaveMin = 1, numberOfBulletPerWaveMax = 1, numberOfWaveShotMaxBullet;
 
-    /// <summary>Called at the start of the routine.</summary>
-    protected virtual void OnShotRoutineStart() { }
-
     /// <summary>Fires the bullets of one wave.</summary>
-    protected abstract void FireWave(int waveIndex);
-
-    /// <summary>Called once per shot, before its waves, to choose its bullet counts.</summary>
-    protected virtual void BeginShot() { }
-
-    protected override IEnumerator ShotRoutine() => (shotLoop ??= new MountShotLoopSteps(this)).Restart();
-
-    private MountShotLoopSteps? shotLoop;
-
-    protected override void PrepareShotLoopSteps() => shotLoop ??= new MountShotLoopSteps(this);
+    protected abstract override void FireWave(int waveIndex);
 
     /// <summary>
-    /// The mount's shot loop as a state machine the gun keeps and starts again, so a run's start, a
-    /// power-up re-installing the guns, a pause or a revive makes nothing new: while shooting, a shot
-    /// of at least one wave (each followed, when there are several, by a frame and the sub-wave delay),
-    /// the shot limit, then a frame and the rest of the interval (shortened by the sub-wave time, over
-    /// the temporary attack-speed multiplier), counted in frames of game time.
+    /// The common shot loop: every shot has at least one wave, each with the shot sound, and the rest
+    /// of the interval is waited out whatever it is (the mount's numbers are its upgrades').
     /// </summary>
-    private sealed class MountShotLoopSteps : IEnumerator
+    protected override IEnumerator ShotRoutine() => WaveShotLoop();
+
+    protected override int WavesPerShot => Math.Max(1, numWavePerShot);
+
+    protected override void BeforeWave()
     {
-        private enum Step { Start, Top, Wave, AfterWaveFrame, WaveDelay, WaveDelayResume, AfterShot, RestFrame, RestStart, Rest, RestResume, Done }
-
-        private readonly GunMountController gun;
-        private Step step;
-        private int wave, waves;
-        private float sum, rest, subWaveTotal;
-
-        public MountShotLoopSteps(GunMountController gun) { this.gun = gun; }
-
-        public MountShotLoopSteps Restart() { step = Step.Start; return this; }
-
-        public object? Current => null;
-
-        public void Reset() => step = Step.Start;
-
-        public bool MoveNext()
-        {
-            var g = gun;
-            while (true)
-            {
-                switch (step)
-                {
-                    case Step.Start:
-                        g.OnShotRoutineStart();
-                        step = Step.Top;
-                        break;
-                    case Step.Top:
-                        if (g.state != State.Shot) { g.shotAction = null; step = Step.Done; return false; }
-                        subWaveTotal = 0f;
-                        if (!g.CanAttack()) { step = Step.RestFrame; break; }
-                        if (g.numberOfShot >= 0 && g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
-                        g.BeginShot();
-                        g.onStartShotAWave?.Invoke();
-                        waves = Math.Max(1, g.numWavePerShot);
-                        wave = 0;
-                        step = Step.Wave;
-                        break;
-                    case Step.Wave:
-                        if (wave >= waves) { step = Step.AfterShot; break; }
-                        if (g.sfxShot != null) Audio.AudioManager.PlaySound(g.sfxShot, 1f);
-                        g.FireWave(wave);
-                        if (waves > 1) { step = Step.AfterWaveFrame; return true; }
-                        wave++;
-                        break;
-                    case Step.AfterWaveFrame:
-                        if (g.timeDelayForEachWave > 0f) { sum = 0f; step = Step.WaveDelay; }
-                        else { wave++; step = Step.Wave; }
-                        break;
-                    case Step.WaveDelay:
-                        if (sum + 1e-5f < g.timeDelayForEachWave) { step = Step.WaveDelayResume; return true; }
-                        subWaveTotal += g.timeDelayForEachWave;
-                        wave++;
-                        step = Step.Wave;
-                        break;
-                    case Step.WaveDelayResume:
-                        sum += Time.DeltaTime;
-                        step = Step.WaveDelay;
-                        break;
-                    case Step.AfterShot:
-                        g.ShotsFired++;
-                        if (g.numberOfShot >= 0)
-                        {
-                            g.countTimeShot++;
-                            if (g.countTimeShot >= g.numberOfShot) { g.SetUpStopShot(); step = Step.Done; return false; }
-                        }
-                        step = Step.RestFrame;
-                        break;
-                    case Step.RestFrame:
-                        step = Step.RestStart;
-                        return true;
-                    case Step.RestStart:
-                        float mult = g.temporaryAttackSpeedMultiplier > 0f ? g.temporaryAttackSpeedMultiplier : 1f;
-                        rest = (g.TimeDelayToShot - subWaveTotal) / mult;
-                        sum = 0f;
-                        step = rest > 0f ? Step.Rest : Step.Top;
-                        break;
-                    case Step.Rest:
-                        if (sum + 1e-5f < rest) { step = Step.RestResume; return true; }
-                        step = Step.Top;
-                        break;
-                    case Step.RestResume:
-                        sum += Time.DeltaTime;
-                        step = Step.Rest;
-                        break;
-                    default:
-                        return false;
-                }
-            }
-        }
+        if (sfxShot != null) Audio.AudioManager.PlaySound(sfxShot, 1f);
     }
 
     /// <summary>Takes a bullet from the player's (or the monsters') pool, placed and installed.</summary>
@@ -171,10 +72,11 @@ public class GunMountNormalController : GunMountController
         turnIndex = 0;
     }
 
-    protected override void BeginShot()
+    protected override bool BeginShot()
     {
         bulletsThisShot = turnIndex < numberOfWaveShotMaxBullet ? numberOfBulletPerWaveMax : numberOfBulletPerWaveMin;
         turnIndex = turnIndex + 1 > turnLength ? 0 : turnIndex + 1;
+        return true;
     }
 
     protected override void FireWave(int waveIndex)
