@@ -144,7 +144,7 @@ public sealed class PhysicsWorld
     private readonly int[] knownPerLayer = new int[LayerMask.LayerCount];
     private int knownLayers;
 
-    internal void Know(int layer = 0)
+    internal void Know(int layer)
     {
         if ((uint)layer < LayerMask.LayerCount && knownPerLayer[layer]++ == 0) knownLayers++;
         knownColliders++;
@@ -156,7 +156,7 @@ public sealed class PhysicsWorld
         Array.Resize(ref queryMarks, n);
     }
 
-    internal void Forget(int layer = 0)
+    internal void Forget(int layer)
     {
         if ((uint)layer < LayerMask.LayerCount && knownPerLayer[layer] > 0 && --knownPerLayer[layer] == 0) knownLayers--;
         if (knownColliders > 0) knownColliders--;

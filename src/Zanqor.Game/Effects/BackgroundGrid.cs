@@ -77,16 +77,21 @@ public class BackgroundGrid : Behaviour
         return m;
     }
 
+    // The columns and rows of the cells a push of this radius can reach: only those are visited.
+    private void CellsWithin(Vector2 p, float radius, out int c0, out int c1, out int r0, out int r1)
+    {
+        c0 = Math.Max(0, (int)MathF.Floor((p.X - radius - origin.X) / spacing));
+        c1 = Math.Min(columns - 1, (int)MathF.Ceiling((p.X + radius - origin.X) / spacing));
+        r0 = Math.Max(0, (int)MathF.Floor((p.Y - radius - origin.Y) / spacing));
+        r1 = Math.Min(rows - 1, (int)MathF.Ceiling((p.Y + radius - origin.Y) / spacing));
+    }
+
     /// <summary>Pushes the points within <paramref name="radius"/> of the position outward, harder near the centre.</summary>
     public virtual void ApplyExplosiveForce(float force, Vector3 position, float radius, Color color, bool hasColor)
     {
         if (!(radius > 0f) || !(force > 0f) || rest.Length == 0 || !float.IsFinite(force) || !float.IsFinite(radius)) return;
         var p = new Vector2(position.X, position.Y);
-        // Only the cells within the radius are visited.
-        int c0 = Math.Max(0, (int)MathF.Floor((p.X - radius - origin.X) / spacing));
-        int c1 = Math.Min(columns - 1, (int)MathF.Ceiling((p.X + radius - origin.X) / spacing));
-        int r0 = Math.Max(0, (int)MathF.Floor((p.Y - radius - origin.Y) / spacing));
-        int r1 = Math.Min(rows - 1, (int)MathF.Ceiling((p.Y + radius - origin.Y) / spacing));
+        CellsWithin(p, radius, out int c0, out int c1, out int r0, out int r1);
         float r2 = radius * radius;
         for (int r = r0; r <= r1; r++)
             for (int c = c0; c <= c1; c++)
@@ -108,10 +113,7 @@ public class BackgroundGrid : Behaviour
         var f = new Vector2(force.X, force.Y);
         if (!(radius > 0f) || rest.Length == 0 || !float.IsFinite(radius) || !float.IsFinite(f.X) || !float.IsFinite(f.Y) || f == Vector2.Zero) return;
         var p = new Vector2(position.X, position.Y);
-        int c0 = Math.Max(0, (int)MathF.Floor((p.X - radius - origin.X) / spacing));
-        int c1 = Math.Min(columns - 1, (int)MathF.Ceiling((p.X + radius - origin.X) / spacing));
-        int r0 = Math.Max(0, (int)MathF.Floor((p.Y - radius - origin.Y) / spacing));
-        int r1 = Math.Min(rows - 1, (int)MathF.Ceiling((p.Y + radius - origin.Y) / spacing));
+        CellsWithin(p, radius, out int c0, out int c1, out int r0, out int r1);
         float r2 = radius * radius;
         for (int r = r0; r <= r1; r++)
             for (int c = c0; c <= c1; c++)

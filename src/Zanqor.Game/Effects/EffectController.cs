@@ -79,7 +79,6 @@ public class EffectController : Behaviour
         // second per healer makes no garbage.
         follow ??= new FollowSteps(this);
         follow.Set(target, localPos);
-        follow.Restart();
         actionFollow = followRoutine = RestartRoutine(followRoutine, follow);
         return actionFollow;
     }
@@ -105,7 +104,7 @@ public class EffectController : Behaviour
 
         public FollowSteps(EffectController effect) { this.effect = effect; }
 
-        public void Set(GameObject? target, Vector2 offset) { this.target = target; this.offset = offset; }
+        public void Set(GameObject? target, Vector2 offset) { this.target = target; this.offset = offset; started = false; }
 
         public object? Current => null;
 
@@ -124,7 +123,5 @@ public class EffectController : Behaviour
         private bool started;
 
         public void Reset() => started = false;
-
-        public void Restart() => started = false;
     }
 }

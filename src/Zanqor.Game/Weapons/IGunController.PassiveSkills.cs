@@ -59,6 +59,8 @@ public abstract partial class IGunController
         if (didInitPassiveSkill) return;
         didInitPassiveSkill = true;
         if (shooter != null && shooter.GameObject.CompareTag("Enemy")) return;
+        // The handlers and steps are made once (the craft's guns made them on the home screen).
+        PreparePassiveSkills();
         var b = gunParameterBonuses;
         var callbacks = GamePlayManager.instance?.callbackManager;
         _armedCallbacks = callbacks;
@@ -66,33 +68,26 @@ public abstract partial class IGunController
         if (b.criticalChanceBonusWhenShootMiss > 0f)
         {
             _skillMiss = true;
-            _hMiss ??= OnMissRaiseCritical;
-            _hHit ??= OnHitClearCritical;
             onShotMiss += _hMiss;
             onBulletHitEnemy += _hHit;
         }
         if (callbacks != null && (b.criticalChanceBonusWhenFightBoss > 0f || b.percentDamageBonusWhenFightBoss > 0f))
         {
             _skillBoss = true;
-            _hBossStart ??= OnBossFightStarts;
-            _hBossEnd ??= OnBossFightEnds;
             callbacks.callbackFightBoss += _hBossStart;
             callbacks.callbackFinishBoss += _hBossEnd;
         }
         if (callbacks != null && b.criticalBonusWhenMountStandStill > 0f)
         {
             _skillStandStill = true;
-            _hMoved ??= OnMountMoved;
             callbacks.callbackMountMoved += _hMoved;
             mountMoved = false;
             if (actionCheckIncreaseWhenMountStandStill is not { IsRunning: true })
-                actionCheckIncreaseWhenMountStandStill = _standStillRoutine = RestartRoutine(_standStillRoutine, (_standStillSteps ??= new StandStillSteps(this)).Restart());
+                actionCheckIncreaseWhenMountStandStill = _standStillRoutine = RestartRoutine(_standStillRoutine, _standStillSteps!.Restart());
         }
         if (b.percentStatusEffectAppearBonusWhenMissBefore > 0f)
         {
             _skillMissEffect = true;
-            _hStatusUp ??= OnStatusChanceUp;
-            _hStatusDown ??= OnStatusChanceDown;
             onShotMiss += _hStatusUp;
             onShotMissEffect += _hStatusUp;
             onShotHitEffect += _hStatusDown;
@@ -101,43 +96,35 @@ public abstract partial class IGunController
         {
             _skillManyEnemies = true;
             GamePlayManager.instance?.enemyContainer?.RegisterActionCheckQuantityEnemiesInScreen();
-            _hMany ??= OnManyEnemies;
-            _hNotMany ??= OnNotManyEnemies;
             callbacks.callbackWhenHaveManyEnemiesInScreen += _hMany;
             callbacks.callbackWhenHaveNotMuchEnemiesInScreen += _hNotMany;
         }
         if (callbacks != null && (b.percentAtkSpeedBonusInTheMomentAfterUsingSpecialSkill > 0f || b.criticalChanceBonusInTheMomentAfterUsingSpecialSkill > 0f))
         {
             _skillMomentAfterSkill = true;
-            _hMomentAfterSkill ??= OnSpecialSkillMoment;
             callbacks.callbackActiveSkillFinished += _hMomentAfterSkill;
-            PrepareStacks(_momentStacks ??= new List<StackSteps>(StacksMadeAhead), bleeding: false);
         }
         if (callbacks != null && (b.criticalChanceBonusAfterUsingSpecialSkill > 0f || b.percentAtkSpeedBonusAfterUsingSpecialSkill > 0f
                                   || b.percentDamageBonusAfterUsingSpecialSkill > 0f))
         {
             _skillAfterSkill = true;
-            _hAfterSkill ??= OnSpecialSkillUsed;
             callbacks.callbackActiveSkillFinished += _hAfterSkill;
         }
         if (b.percentDamageBonusWhenBeSurrounded > 0f && increaseParamenterWhenBeSurrounded is not { IsRunning: true })
         {
             _skillSurround = true;
-            increaseParamenterWhenBeSurrounded = _surroundRoutine = RestartRoutine(_surroundRoutine, (_surroundSteps ??= new SurroundSteps(this)).Restart());
+            increaseParamenterWhenBeSurrounded = _surroundRoutine = RestartRoutine(_surroundRoutine, _surroundSteps!.Restart());
         }
         if (callbacks != null && b.percentAtkSpeedBonusWhenBeBleeding > 0f)
         {
             _skillBleeding = true;
             _tmpNumCheckIncreaseParameterWhenMountHit = 0;
-            _hBleeding ??= OnMountBleeding;
             callbacks.callbackMountIsBleeding += _hBleeding;
-            PrepareStacks(_bleedingStacks ??= new List<StackSteps>(StacksMadeAhead), bleeding: true);
         }
         if (b.percentDamageBonusAfterThreeTimesShot > 0f || b.criticalChanceBonusAfterThreeTimesShot > 0f)
         {
             _skillThreeWaves = true;
             ResetThreeWaveCounter();
-            _hWave ??= OnWaveStarts;
             onStartShotAWave += _hWave;
         }
     }
@@ -367,7 +354,7 @@ public abstract partial class IGunController
     private void OnMountBleeding()
     {
         if (!SkillActive) return;
-        try { StartStack(_bleedingStacks ??= new List<StackSteps>(), bleeding: true); }
+        try { StartStack(_bleedingStacks!, bleeding: true); }
         catch (Exception)
         {
             if (_armedCallbacks != null) _armedCallbacks.callbackMountIsBleeding -= _hBleeding;
@@ -539,7 +526,7 @@ public abstract partial class IGunController
     private void OnSpecialSkillMoment()
     {
         if (!SkillActive) return;
-        try { StartStack(_momentStacks ??= new List<StackSteps>(), bleeding: false); }
+        try { StartStack(_momentStacks!, bleeding: false); }
         catch (Exception)
         {
             if (_armedCallbacks != null) _armedCallbacks.callbackActiveSkillFinished -= _hMomentAfterSkill;
