@@ -111,8 +111,8 @@ public sealed class SensorComparisonScenario : BenchScenario
     private static long EnterKey(int bullet, int monster, int step) => ((long)bullet << 40) | ((long)monster << 24) | (uint)step;
     private static (int bullet, int monster, int step) FromKey(long key) => ((int)(key >> 40), (int)((key >> 24) & 0xFFFF), (int)(key & 0xFFFFFF));
 
-    /// <summary>The engine's run again, untimed, writing every enter down (the timed run stays free of the bookkeeping).</summary>
-    private static List<long> TraceEngine(int bulletCount, int steps)
+    /// <summary>The engine's world of the workload: the field, the bullets and the monsters as colliders on their layers.</summary>
+    private static (Field field, HeadlessHost host, PhysicsWorld physics, Transform[] bullets, Transform[] monsters) EngineWorld(int bulletCount, string scene)
     {
         var field = new Field(bulletCount, 99);
         var host = new HeadlessHost(seed: 99);
@@ -122,7 +122,7 @@ public sealed class SensorComparisonScenario : BenchScenario
         physics.SetLayerCollision(monsterLayer, monsterLayer, false);
         var bullets = new Transform[bulletCount];
         var monsters = new Transform[Monsters];
-        host.LoadScene("bench-sensors-trace", () =>
+        host.LoadScene(scene, () =>
         {
             for (int i = 0; i < bulletCount; i++)
             {
@@ -141,6 +141,13 @@ public sealed class SensorComparisonScenario : BenchScenario
                 monsters[i] = go.Transform;
             }
         });
+        return (field, host, physics, bullets, monsters);
+    }
+
+    /// <summary>The engine's run again, untimed, writing every enter down (the timed run stays free of the bookkeeping).</summary>
+    private static List<long> TraceEngine(int bulletCount, int steps)
+    {
+        var (field, host, physics, bullets, monsters) = EngineWorld(bulletCount, "bench-sensors-trace");
         host.Step();
         physics.Step(Step);
         var trace = new List<long>(1 << 16);
@@ -243,32 +250,7 @@ public sealed class SensorComparisonScenario : BenchScenario
         int warm = settings.WarmupFrames, measured = settings.MeasuredFrames;
 
         // ---- the engine ----
-        var field = new Field(bulletCount, 99);
-        var host = new HeadlessHost(seed: 99);
-        int bulletLayer = EnsureLayer(8, "Bullet"), monsterLayer = EnsureLayer(9, "Monster");
-        var physics = host.Engine.Physics;
-        physics.SetLayerCollision(bulletLayer, bulletLayer, false);
-        physics.SetLayerCollision(monsterLayer, monsterLayer, false);
-        var bullets = new Transform[bulletCount];
-        var monsters = new Transform[Monsters];
-        host.LoadScene("bench-sensors", () =>
-        {
-            for (int i = 0; i < bulletCount; i++)
-            {
-                var go = new GameObject("bullet") { Layer = bulletLayer };
-                go.Transform.Position = new Vector3(field.Bx[i], field.By[i], 0);
-                go.AddComponent(new CircleCollider2D { Radius = BulletRadius });
-                go.AddComponent<EnterCounter>();
-                bullets[i] = go.Transform;
-            }
-            for (int i = 0; i < Monsters; i++)
-            {
-                var go = new GameObject("monster") { Layer = monsterLayer };
-                go.Transform.Position = new Vector3(field.Mx[i], field.My[i], 0);
-                go.AddComponent(new CircleCollider2D { Radius = field.Mr[i] });
-                monsters[i] = go.Transform;
-            }
-        });
+        var (field, host, physics, bullets, monsters) = EngineWorld(bulletCount, "bench-sensors");
         host.Step(); // the objects start
         physics.Step(Step); // the overlaps at the start are found; the count starts after them
         EnterCounter.Enters = 0;
